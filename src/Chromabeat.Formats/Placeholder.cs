@@ -1,0 +1,1 @@
+namespace Chromabeat.Formats; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Chromabeat.Platform; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Chromabeat.Content.Tests; public class SmokeTests { [Fact] public void Builds() { } }

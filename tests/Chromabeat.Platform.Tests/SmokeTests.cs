@@ -1,0 +1,1 @@
+namespace Chromabeat.Platform.Tests; public class SmokeTests { [Fact] public void Builds() { } }

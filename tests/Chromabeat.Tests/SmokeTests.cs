@@ -1,0 +1,1 @@
+namespace Chromabeat.Tests; public class SmokeTests { [Fact] public void Builds() { } }
