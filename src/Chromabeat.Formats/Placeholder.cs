@@ -1,1 +1,0 @@
-namespace Chromabeat.Formats; internal static class Placeholder { }
