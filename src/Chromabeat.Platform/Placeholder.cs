@@ -1,1 +1,0 @@
-namespace Chromabeat.Platform; internal static class Placeholder { }

@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Chromabeat.Platform;
+
+/// <summary>The primary pointer (mouse left button or first touch), in window pixels, origin top-left, +Y down.</summary>
+public sealed class PointerState
+{
+    public Vector2 position;
+    public bool held;
+    public bool pressedThisFrame;
+    public bool releasedThisFrame;
+    /// <summary>Mouse wheel movement this frame (positive = away from the user).</summary>
+    public float wheel;
+
+    /// <summary>Host side: applies the raw state of this frame.</summary>
+    public void Apply(Vector2 pos, bool down, float wheelDelta)
+    {
+        position = pos;
+        pressedThisFrame = down && !held;
+        releasedThisFrame = !down && held;
+        held = down;
+        wheel = wheelDelta;
+    }
+}
+
+/// <summary>Pointer queries for game code.</summary>
+public static class Input
+{
+    static PointerState P => Engine.Current.Pointer;
+    public static bool GetMouseButtonDown(int button) => button == 0 && P.pressedThisFrame;
+    public static bool GetMouseButton(int button) => button == 0 && P.held;
+    public static bool GetMouseButtonUp(int button) => button == 0 && P.releasedThisFrame;
+    /// <summary>Pointer position in window pixels (x right, y down), z = 0.</summary>
+    public static Vector3 mousePosition => new(P.position.X, P.position.Y, 0);
+    public static float mouseScrollDelta => P.wheel;
+}

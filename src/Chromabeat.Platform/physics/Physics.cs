@@ -1,0 +1,187 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Chromabeat.Platform;
+
+/// <summary>A trigger volume. Contacts are reported once when two volumes begin to overlap, to both objects.</summary>
+public abstract class Collider : Component
+{
+    public Vector3 center;
+    internal Vector3 prevCenter, curCenter, curHalf;
+    internal float curRadius;
+    internal int lastSeenFrame = -2;
+    internal int id;
+    internal bool hasHandler;
+    public abstract bool IsSphere { get; }
+    internal override void OnAttached() { }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+    public override bool IsSphere => true;
+}
+
+/// <summary>An axis-aligned box (the object's rotation is not applied).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+    public override bool IsSphere => false;
+}
+
+/// <summary>Trigger contacts, swept over each frame's motion so a long frame never lets a volume pass through another.
+/// A placement (setting a position directly) is not swept.</summary>
+public sealed class Physics
+{
+    readonly List<Collider> colliders = new(128);
+    readonly List<Collider> live = new(128);
+    HashSet<long> contacts = new(256), next = new(256);
+    readonly List<(Collider a, Collider b)> events = new(32);
+    int nextId = 1;
+    int frame;
+
+    public int ColliderCount => colliders.Count;
+    public int ContactCount => contacts.Count;
+
+    internal void Add(Collider c)
+    {
+        c.id = nextId++;
+        c.hasHandler = false;
+        colliders.Add(c);
+    }
+
+    internal void Remove(Collider c) => colliders.Remove(c);
+
+    static readonly Dictionary<Type, bool> handlerCache = new();
+    static bool TypeHandles(Type t)
+    {
+        if (handlerCache.TryGetValue(t, out var h)) return h;
+        var m = t.GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        h = m != null && m.DeclaringType != typeof(Component);
+        handlerCache[t] = h;
+        return h;
+    }
+
+    static bool ObjectHandles(GameObject go)
+    {
+        var cs = go.components;
+        for (int i = 0; i < cs.Count; i++) if (TypeHandles(cs[i].GetType())) return true;
+        return false;
+    }
+
+    static bool TeleportedThisFrame(Transform t, int frame)
+    {
+        for (var p = t; p != null; p = p.parent) if (p.teleportFrame == frame) return true;
+        return false;
+    }
+
+    internal void Step()
+    {
+        frame = Time.frameCount;
+        live.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.isActiveAndEnabled) continue;
+            var t = c.transform;
+            var m = t.LocalToWorld;
+            var s = t.lossyScale;
+            var abs = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+            var cen = Vector3.Transform(c.center, m);
+            bool fresh = c.lastSeenFrame != frame - 1 || TeleportedThisFrame(t, frame);
+            c.prevCenter = fresh ? cen : c.curCenter;
+            c.curCenter = cen;
+            if (c is SphereCollider sc) { c.curRadius = sc.radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)); c.curHalf = new Vector3(c.curRadius); }
+            else { var b = (BoxCollider)c; c.curHalf = b.size * abs / 2; c.curRadius = 0; }
+            c.lastSeenFrame = frame;
+            c.hasHandler = ObjectHandles(c.gameObject);
+            live.Add(c);
+        }
+
+        next.Clear();
+        events.Clear();
+        for (int i = 0; i < live.Count; i++)
+        {
+            var a = live[i];
+            for (int j = i + 1; j < live.Count; j++)
+            {
+                var b = live[j];
+                if (!a.hasHandler && !b.hasHandler) continue;
+                if (a.gameObject == b.gameObject) continue;
+                var ta = a.transform; var tb = b.transform;
+                if (ta.IsChildOf(tb) || tb.IsChildOf(ta)) continue;
+                var rel = (b.curCenter - b.prevCenter) - (a.curCenter - a.prevCenter);
+                bool overlapEnd = Hit(a, b, Vector3.Zero);
+                bool hit = overlapEnd || (rel != Vector3.Zero && Hit(a, b, rel));
+                if (!hit) continue;
+                long key = a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+                if (overlapEnd) next.Add(key);
+                if (!contacts.Contains(key)) events.Add((a, b));
+            }
+        }
+        (contacts, next) = (next, contacts);
+
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (a, b) = events[i];
+            Dispatch(a, b);
+            Dispatch(b, a);
+        }
+    }
+
+    static void Dispatch(Collider self, Collider other)
+    {
+        var go = self.gameObject;
+        if (!go.activeInHierarchy) return;
+        var cs = go.components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (!c.isActiveAndEnabled) continue;
+            try { c.OnTriggerEnter(other); }
+            catch (Exception e) { Engine.ReportException(e, c, "OnTriggerEnter"); }
+        }
+    }
+
+    /// <summary>Whether b, moving by <paramref name="rel"/> relative to a over the frame and ending at its
+    /// current place, touched a.</summary>
+    static bool Hit(Collider a, Collider b, Vector3 rel)
+    {
+        var end = b.curCenter;
+        var start = end - rel;
+        if (a.IsSphere && b.IsSphere)
+            return SegmentSphere(start, end, a.curCenter, a.curRadius + b.curRadius);
+        // boxes (a sphere counts as its bounding box against a box)
+        var half = a.curHalf + b.curHalf;
+        return SegmentBox(start, end, a.curCenter - half, a.curCenter + half);
+    }
+
+    static bool SegmentSphere(Vector3 p0, Vector3 p1, Vector3 c, float r)
+    {
+        var d = p1 - p0;
+        float len2 = d.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector3.Dot(c - p0, d) / len2, 0, 1) : 0;
+        var closest = p0 + d * t;
+        return Vector3.DistanceSquared(closest, c) <= r * r;
+    }
+
+    static bool SegmentBox(Vector3 p0, Vector3 p1, Vector3 min, Vector3 max)
+    {
+        float t0 = 0, t1 = 1;
+        var d = p1 - p0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? p0.X : axis == 1 ? p0.Y : p0.Z;
+            float dd = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dd) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
+            float inv = 1 / dd;
+            float ta = (lo - o) * inv, tb = (hi - o) * inv;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta); t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+}

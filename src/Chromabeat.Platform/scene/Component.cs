@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Chromabeat.Platform;
+
+/// <summary>
+/// Base of every component. Lifecycle: Awake once when first active in the hierarchy (singletons register
+/// there), OnEnable/OnDisable on activation changes, Start before the first Update, Update every frame while
+/// active, OnTriggerEnter on a contact begin. Deactivation stops the component's timed routines.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+
+    internal bool awoken, started, enabledNow, destroyedC;
+    internal int registryIndex = -1;
+    internal readonly List<Routine> routines = new(0);
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    /// <summary>Another trigger volume began to overlap one of this object's trigger volumes.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>Called when attached to an object (also for copies), before Awake.</summary>
+    internal virtual void OnAttached() { }
+    /// <summary>Called on a copy after its references have been remapped.</summary>
+    protected internal virtual void AfterInstantiate() { }
+
+    internal virtual Component CloneForInstantiate()
+    {
+        var c = (Component)MemberwiseClone();
+        c.awoken = c.started = c.enabledNow = c.destroyedC = false;
+        c.registryIndex = -1;
+        typeof(Component).GetField(nameof(routines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(c, new List<Routine>(0));
+        c.CloneExtra();
+        return c;
+    }
+
+    /// <summary>Deep-copy per-instance mutable state (lists, arrays) in a copy.</summary>
+    protected virtual void CloneExtra() { }
+
+    public bool isActiveAndEnabled => enabledNow;
+
+    internal void InternalActivate()
+    {
+        if (destroyedC || enabledNow) return;
+        var eng = Engine.CurrentOrNull;
+        if (!awoken)
+        {
+            awoken = true;
+            eng?.Register(this);
+            try { Awake(); } catch (Exception e) { Engine.ReportException(e, this, "Awake"); }
+            if (!gameObject.activeInHierarchy) return; // Awake deactivated us
+        }
+        enabledNow = true;
+        try { OnEnable(); } catch (Exception e) { Engine.ReportException(e, this, "OnEnable"); }
+        if (!started) eng?.QueueStart(this);
+    }
+
+    internal void InternalDeactivate()
+    {
+        if (!enabledNow) return;
+        enabledNow = false;
+        StopAllCoroutines();
+        try { OnDisable(); } catch (Exception e) { Engine.ReportException(e, this, "OnDisable"); }
+    }
+
+    internal void InternalDestroy()
+    {
+        if (destroyedC) return;
+        if (enabledNow) InternalDeactivate();
+        destroyedC = true;
+        if (awoken) { try { OnDestroy(); } catch (Exception e) { Engine.ReportException(e, this, "OnDestroy"); } }
+        Engine.CurrentOrNull?.Unregister(this);
+        Engine.CurrentOrNull?.CancelInvokes(this);
+    }
+
+    internal void InternalStart()
+    {
+        if (started || !enabledNow) return;
+        started = true;
+        try { Start(); } catch (Exception e) { Engine.ReportException(e, this, "Start"); }
+    }
+
+    internal void InternalUpdate()
+    {
+        if (!enabledNow || !started) return;
+        try { Update(); } catch (Exception e) { Engine.ReportException(e, this, "Update"); }
+    }
+
+    internal virtual void EngineStep(float dt) { }
+
+    // ---- timed routines ----
+
+    /// <summary>Starts a timed routine: it runs at once up to its first wait. Waits: null (next frame),
+    /// <see cref="WaitForSeconds"/>, <see cref="WaitUntil"/>, or a nested IEnumerator.</summary>
+    public Routine StartCoroutine(IEnumerator routine, string? routineName = null)
+    {
+        var r = new Routine(this, routine, routineName);
+        if (!enabledNow)
+        {
+            // an inactive object cannot run routines
+            Engine.CurrentOrNull?.Log?.Write($"Routine {routineName} not started: {gameObject.name} is inactive");
+            r.done = true;
+            return r;
+        }
+        routines.Add(r);
+        r.Advance(Engine.CurrentOrNull?.TimeNow ?? 0);
+        if (r.done) routines.Remove(r);
+        return r;
+    }
+
+    public void StopCoroutine(string routineName)
+    {
+        for (int i = routines.Count - 1; i >= 0; i--)
+            if (routines[i].name == routineName) { routines[i].done = true; routines.RemoveAt(i); }
+    }
+
+    public void StopCoroutine(Routine? r)
+    {
+        if (r == null) return;
+        r.done = true;
+        routines.Remove(r);
+    }
+
+    public void StopAllCoroutines()
+    {
+        for (int i = 0; i < routines.Count; i++) routines[i].done = true;
+        routines.Clear();
+    }
+
+    public int RunningRoutineCount => routines.Count;
+
+    internal void ResumeRoutines(double now)
+    {
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.done) continue;
+            if (r.startedFrame == Time.frameCount) continue; // started this frame: first step already ran
+            r.Advance(now);
+        }
+        for (int i = routines.Count - 1; i >= 0; i--) if (routines[i].done) routines.RemoveAt(i);
+    }
+
+    // ---- delayed calls by name ----
+
+    /// <summary>Calls the named parameterless operation of this component after <paramref name="delay"/> seconds.
+    /// Keeps running while the object is inactive; cancel with <see cref="CancelInvoke(string)"/>.</summary>
+    public void Invoke(string methodName, float delay) => Engine.Current.ScheduleInvoke(this, methodName, delay, -1);
+    public void InvokeRepeating(string methodName, float delay, float rate) => Engine.Current.ScheduleInvoke(this, methodName, delay, rate);
+    public void CancelInvoke(string methodName) => Engine.Current.CancelInvoke(this, methodName);
+    public void CancelInvoke() => Engine.Current.CancelInvokes(this);
+    public bool IsInvoking(string methodName) => Engine.Current.IsInvoking(this, methodName);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
+}
+
+/// <summary>Base for game scripts.</summary>
+public abstract class Behaviour : Component { }
+
+/// <summary>A running timed routine.</summary>
+public sealed class Routine
+{
+    internal readonly Component owner;
+    internal readonly string? name;
+    internal bool done;
+    internal int startedFrame;
+    readonly Stack<IEnumerator> stack = new(2);
+    object? wait;
+    double waitUntil;
+
+    internal Routine(Component owner, IEnumerator e, string? name)
+    {
+        this.owner = owner;
+        this.name = name;
+        stack.Push(e);
+        startedFrame = Time.frameCount;
+    }
+
+    public bool IsDone => done;
+
+    internal void Advance(double now)
+    {
+        // honour the current wait
+        if (wait is WaitForSeconds)
+        {
+            if (now + 1e-9 < waitUntil) return;
+        }
+        else if (wait is WaitUntil wu)
+        {
+            if (!wu.Check()) return;
+        }
+        else if (wait is Routine rr)
+        {
+            if (!rr.done) return;
+        }
+        wait = null;
+        while (stack.Count > 0 && !done)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) { Engine.ReportException(e, owner, "routine " + name); done = true; return; }
+            if (done) return; // stopped from inside
+            if (!moved) { stack.Pop(); continue; }
+            var cur = top.Current;
+            switch (cur)
+            {
+                case null: wait = null; return; // next frame
+                case WaitForSeconds ws: wait = ws; waitUntil = now + ws.seconds; return;
+                case WaitUntil wu2: if (wu2.Check()) continue; wait = wu2; return;
+                case IEnumerator nested: stack.Push(nested); continue;
+                case Routine other: if (other.done) continue; wait = other; return;
+                default: wait = null; return;
+            }
+        }
+        if (stack.Count == 0) done = true;
+    }
+}
+
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+public sealed class WaitUntil
+{
+    readonly Func<bool> cond;
+    public WaitUntil(Func<bool> condition) { cond = condition; }
+    internal bool Check() => cond();
+}

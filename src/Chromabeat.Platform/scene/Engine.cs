@@ -1,0 +1,362 @@
+using System.Reflection;
+
+namespace Chromabeat.Platform;
+
+/// <summary>A scene: the root objects built by a scene builder.</summary>
+public sealed class Scene
+{
+    public readonly string name;
+    internal readonly List<GameObject> roots = new();
+    internal Scene(string name) { this.name = name; }
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); go.scene = this; }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public GameObject? FindRoot(string n)
+    {
+        foreach (var r in roots) if (r.name == n) return r;
+        return null;
+    }
+}
+
+/// <summary>What a back end supplies: clock, input, screen, drawing and audio.</summary>
+public interface IHost
+{
+    /// <summary>Monotonic seconds (virtual in the headless host).</summary>
+    double Now { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    bool ShouldClose { get; }
+    /// <summary>The window is minimised: the loop sleeps and audio is paused.</summary>
+    bool IsSuspended { get; }
+    IAudioBackend Audio { get; }
+    void PollInput(PointerState pointer);
+    void Render(Engine engine);
+    /// <summary>Waits until the next frame is due at the target rate (desktop) or advances the virtual clock.</summary>
+    void EndFrame(int targetFrameRate);
+    /// <summary>Writes a PNG of the last drawn frame (desktop); false where nothing is drawn.</summary>
+    bool Screenshot(string path);
+}
+
+public sealed class EngineOptions
+{
+    public string? DataDir;
+    public int Seed = Environment.TickCount;
+    public bool LogToStdout = true;
+}
+
+/// <summary>
+/// The frame loop and the services behind the static façades (Time, Input, Sys, Tweens, Physics).
+/// Order of one frame: input → start steps → frame steps → timed routines → delayed calls → tweens →
+/// particles → trigger contacts → draw.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] static Engine? threadCurrent;
+    static Engine? globalCurrent;
+    public static Engine Current => threadCurrent ?? globalCurrent ?? throw new InvalidOperationException("No engine running");
+    public static Engine? CurrentOrNull => threadCurrent ?? globalCurrent;
+
+    public readonly IHost Host;
+    public readonly TweenManager Tweens;
+    public readonly Physics Physics;
+    public readonly PointerState Pointer = new();
+    public readonly UiSystem Ui;
+    public GameLog? Log;
+    public GameRandom Random;
+    public SettingsStore? Prefs;
+    public DataFolder? Data;
+    public readonly Haptics Haptics = new();
+    public int TargetFrameRate = 60;
+
+    readonly Dictionary<string, Action<Engine>> sceneBuilders = new();
+    Scene active;
+    string? pendingScene;
+
+    readonly List<Component?> registry = new(512);
+    int registryNulls;
+    readonly List<Component> startQueue = new(64);
+    readonly List<Invocation> invokes = new(32);
+    readonly Stack<Invocation> invokePool = new();
+    internal readonly List<ParticleEffect> particles = new(32);
+    internal readonly List<AudioSource> audioSources = new(16);
+
+    public double TimeNow { get; private set; }
+    double startTime;
+    double lastFrameTime;
+    public float DeltaTime { get; private set; }
+    public int FrameCount { get; private set; }
+    public bool InFrame { get; private set; }
+    /// <summary>While true (an ad screen covers the game) the frame loop and audio are held.</summary>
+    public bool Paused { get; set; }
+
+    public static Action<Exception, string>? ExceptionHook;
+
+    public Engine(IHost host, EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Host = host;
+        Random = new GameRandom(options.Seed);
+        Tweens = new TweenManager(this);
+        Physics = new Physics();
+        Ui = new UiSystem(this);
+        active = new Scene("");
+        globalCurrent = this;
+        threadCurrent = this;
+        if (options.DataDir != null)
+        {
+            Data = new DataFolder(options.DataDir);
+            Log = new GameLog(Path.Combine(options.DataDir, "chromabeat.log"));
+            Prefs = new SettingsStore(Path.Combine(options.DataDir, "settings.dat"), Log.Write);
+        }
+        else Log = new GameLog(null);
+        startTime = host.Now;
+        lastFrameTime = startTime;
+    }
+
+    /// <summary>Makes this engine the one the static façades use on this thread (tests with several engines).</summary>
+    public void MakeCurrent() { threadCurrent = this; globalCurrent = this; }
+
+    public Scene ActiveScene => active;
+
+    public void RegisterScene(string name, Action<Engine> build) => sceneBuilders[name] = build;
+
+    /// <summary>Loads a scene by name at the end of the current frame (or at once outside a frame).</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException("Unknown scene " + name);
+        if (InFrame) pendingScene = name; else DoLoadScene(name);
+    }
+
+    void DoLoadScene(string name)
+    {
+        var old = active;
+        foreach (var r in old.roots.ToArray()) GameObject.Destroy(r);
+        Tweens.KillAll(false);
+        invokes.Clear();
+        active = new Scene(name);
+        sceneBuilders[name](this);
+    }
+
+    // ---- registry ----
+    internal void Register(Component c)
+    {
+        c.registryIndex = registry.Count;
+        registry.Add(c);
+        if (c is ParticleEffect p) particles.Add(p);
+        if (c is AudioSource a) audioSources.Add(a);
+        if (c is Collider col) Physics.Add(col);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.registryIndex >= 0 && c.registryIndex < registry.Count && registry[c.registryIndex] == c)
+        {
+            registry[c.registryIndex] = null;
+            registryNulls++;
+        }
+        c.registryIndex = -1;
+        if (c is ParticleEffect p) particles.Remove(p);
+        if (c is AudioSource a) { a.Release(); audioSources.Remove(a); }
+        if (c is Collider col) Physics.Remove(col);
+    }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
+
+    public int LiveComponentCount => registry.Count - registryNulls;
+
+    // ---- frame loop ----
+
+    /// <summary>Runs one frame with the host's clock.</summary>
+    public void Frame()
+    {
+        double now = Host.Now;
+        double dt = now - lastFrameTime;
+        lastFrameTime = now;
+        if (dt < 0) dt = 0;
+        if (dt > 0.25) dt = 0.25; // a stall (debugger, minimised) is not played out in one jump
+        Step(dt);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(double dt)
+    {
+        threadCurrent = this; globalCurrent = this;
+        Host.PollInput(Pointer);
+        if (Paused)
+        {
+            Host.Render(this);
+            return;
+        }
+        InFrame = true;
+        FrameCount++;
+        DeltaTime = (float)dt;
+        TimeNow += dt;
+
+        Ui.ProcessPointer(Pointer);
+
+        // start steps (components activated since the last frame)
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.enabledNow && !c.started) c.InternalStart();
+        }
+        startQueue.RemoveAll(static c => c.started || c.destroyedC);
+
+        // frame steps in creation order
+        int n = registry.Count;
+        for (int i = 0; i < n; i++) registry[i]?.InternalUpdate();
+
+        // timed routines
+        for (int i = 0; i < registry.Count; i++)
+        {
+            var c = registry[i];
+            if (c != null && c.routines.Count > 0) c.ResumeRoutines(TimeNow);
+        }
+
+        RunInvokes();
+        Tweens.Update((float)dt);
+        for (int i = 0; i < particles.Count; i++) particles[i].Simulate((float)dt);
+        for (int i = 0; i < audioSources.Count; i++) audioSources[i].Tick();
+        Physics.Step();
+        Host.Audio.Update();
+        CompactRegistry();
+        InFrame = false;
+
+        Host.Render(this);
+
+        if (pendingScene != null) { var s = pendingScene; pendingScene = null; DoLoadScene(s); }
+    }
+
+    void CompactRegistry()
+    {
+        if (registryNulls < 64) return;
+        int w = 0;
+        for (int r = 0; r < registry.Count; r++)
+        {
+            var c = registry[r];
+            if (c == null) continue;
+            c.registryIndex = w;
+            registry[w++] = c;
+        }
+        registry.RemoveRange(w, registry.Count - w);
+        registryNulls = 0;
+    }
+
+    /// <summary>Desktop loop: frames at the target rate until the window closes.</summary>
+    public void RunLoop(Func<bool>? stop = null)
+    {
+        while (!Host.ShouldClose && (stop == null || !stop()))
+        {
+            if (Host.IsSuspended) { Host.Audio.Suspend(true); Host.EndFrame(10); lastFrameTime = Host.Now; continue; }
+            Host.Audio.Suspend(false);
+            Frame();
+            Host.EndFrame(TargetFrameRate);
+        }
+    }
+
+    // ---- delayed calls ----
+    sealed class Invocation
+    {
+        public Component target = null!;
+        public string method = "";
+        public Action action = null!;
+        public double due;
+        public float repeat;
+        public bool cancelled;
+    }
+
+    static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    internal void ScheduleInvoke(Component target, string method, float delay, float repeat)
+    {
+        var key = (target.GetType(), method);
+        if (!methodCache.TryGetValue(key, out var mi))
+        {
+            mi = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            methodCache[key] = mi;
+        }
+        if (mi == null) { Log?.Write($"Invoke: {target.GetType().Name}.{method} not found"); return; }
+        var inv = invokePool.Count > 0 ? invokePool.Pop() : new Invocation();
+        inv.target = target;
+        inv.method = method;
+        inv.action = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
+        inv.due = TimeNow + Math.Max(0, delay);
+        inv.repeat = repeat;
+        inv.cancelled = false;
+        invokes.Add(inv);
+    }
+
+    internal void CancelInvoke(Component target, string method)
+    {
+        foreach (var i in invokes) if (i.target == target && i.method == method) i.cancelled = true;
+    }
+
+    internal void CancelInvokes(Component target)
+    {
+        foreach (var i in invokes) if (i.target == target) i.cancelled = true;
+    }
+
+    internal bool IsInvoking(Component target, string method)
+    {
+        foreach (var i in invokes) if (!i.cancelled && i.target == target && i.method == method) return true;
+        return false;
+    }
+
+    public int PendingInvokeCount { get { int n = 0; foreach (var i in invokes) if (!i.cancelled) n++; return n; } }
+
+    void RunInvokes()
+    {
+        int count = invokes.Count;
+        for (int k = 0; k < count && k < invokes.Count; k++)
+        {
+            var inv = invokes[k];
+            if (inv.cancelled || TimeNow + 1e-9 < inv.due) continue;
+            if (inv.repeat > 0) inv.due += inv.repeat; else inv.cancelled = true;
+            try { inv.action(); } catch (Exception e) { ReportException(e, inv.target, "Invoke " + inv.method); }
+        }
+        for (int k = invokes.Count - 1; k >= 0; k--)
+            if (invokes[k].cancelled) { var inv = invokes[k]; invokes.RemoveAt(k); inv.action = null!; inv.target = null!; invokePool.Push(inv); }
+    }
+
+    // ---- errors ----
+    internal static void ReportException(Exception e, Component? c, string where)
+    {
+        var msg = $"Exception in {c?.GetType().Name}.{where} on '{c?.gameObject?.name}': {e}";
+        CurrentOrNull?.Log?.Write(msg);
+        ExceptionHook?.Invoke(e, msg);
+    }
+}
+
+/// <summary>Frame time.</summary>
+public static class Time
+{
+    public static float deltaTime => Engine.CurrentOrNull?.DeltaTime ?? 0;
+    public static float time => (float)(Engine.CurrentOrNull?.TimeNow ?? 0);
+    public static double timeAsDouble => Engine.CurrentOrNull?.TimeNow ?? 0;
+    public static int frameCount => Engine.CurrentOrNull?.FrameCount ?? 0;
+}
+
+/// <summary>System services for game code.</summary>
+public static class Sys
+{
+    public static int TargetFrameRate { get => Engine.Current.TargetFrameRate; set => Engine.Current.TargetFrameRate = value; }
+    public static void Log(string line) => Engine.CurrentOrNull?.Log?.Write(line);
+    public static GameRandom Random => Engine.Current.Random;
+    public static bool OpenUrl(string address)
+    {
+        if (SafeOpener.TryOpen(address, out var reason)) return true;
+        Log("Refused to open address: " + reason);
+        return false;
+    }
+    public static SettingsStore Prefs => Engine.Current.Prefs ?? throw new InvalidOperationException("No data folder");
+    public static DataFolder Data => Engine.Current.Data ?? throw new InvalidOperationException("No data folder");
+    public static Haptics Haptics => Engine.Current.Haptics;
+    public static void LoadScene(string name) => Engine.Current.LoadScene(name);
+}
+
+public static class Screen
+{
+    public static int width => Engine.Current.Host.ScreenWidth;
+    public static int height => Engine.Current.Host.ScreenHeight;
+}

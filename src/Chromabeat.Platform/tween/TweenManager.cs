@@ -1,0 +1,437 @@
+using System.Numerics;
+
+namespace Chromabeat.Platform;
+
+/// <summary>The one tween engine: pooled tweens, updated once per frame after the timed routines.</summary>
+public sealed class TweenManager
+{
+    readonly Engine? engine;
+    readonly List<TweenCore> active = new(128);
+    readonly Stack<TweenCore> pool = new(128);
+    readonly Random shakeRandom = new(12345);
+
+    internal TweenManager(Engine? e) { engine = e; }
+
+    public int ActiveCount { get { int n = 0; foreach (var t in active) if (t.inUse && !t.isChild) n++; return n; } }
+
+    TweenCore Rent(TweenKind kind, object? target, float duration)
+    {
+        var c = pool.Count > 0 ? pool.Pop() : new TweenCore();
+        c.Reset();
+        c.manager = this;
+        c.inUse = true;
+        c.generation++;
+        c.kind = kind;
+        c.target = target;
+        c.duration = Math.Max(0, duration);
+        active.Add(c);
+        return c;
+    }
+
+    void Recycle(TweenCore c)
+    {
+        c.inUse = false;
+        c.generation++;
+        // children of a sequence go back with it
+        for (int i = 0; i < c.items.Count; i++) if (c.items[i].tween is { } ch) { ch.inUse = false; ch.generation++; ch.Reset(); pool.Push(ch); }
+        c.Reset();
+        pool.Push(c);
+    }
+
+    // ---- creation ----
+    internal Tween Make(TweenKind kind, object target, Vector4 end, float duration, int axis = 0)
+    {
+        var c = Rent(kind, target, duration);
+        c.end = end; c.axis = axis;
+        return new Tween(c);
+    }
+
+    public Tween To(Func<float> getter, Action<float> setter, float end, float duration)
+    {
+        var c = Rent(TweenKind.Float, setter.Target ?? setter, duration);
+        c.floatGetter = getter; c.floatSetter = setter; c.end = new Vector4(end, 0, 0, 0);
+        return new Tween(c);
+    }
+
+    public Sequence Sequence()
+    {
+        var c = Rent(TweenKind.Sequence, null, 0);
+        c.ease = Ease.Linear;
+        return new Sequence(c);
+    }
+
+    internal Tween Shake(TweenKind kind, Transform t, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        var c = Rent(kind, t, duration);
+        c.ease = Ease.Linear;
+        int n = Math.Clamp((int)(vibrato * duration), 2, 256);
+        if (c.shakePoints.Length < n + 1) c.shakePoints = new Vector3[n + 1];
+        c.shakeCount = n + 1;
+        // random directions, each turned at most 'randomness' degrees from the last, shrinking if fading out
+        float ang = (float)(shakeRandom.NextDouble() * 360);
+        for (int i = 0; i < n; i++)
+        {
+            if (i > 0) ang += (float)((shakeRandom.NextDouble() * 2 - 1) * randomness) + 180;
+            float rad = ang * MathF.PI / 180;
+            float elev = (float)((shakeRandom.NextDouble() * 2 - 1) * MathF.PI / 4);
+            var dir = new Vector3(MathF.Cos(rad) * MathF.Cos(elev), MathF.Sin(rad) * MathF.Cos(elev), MathF.Sin(elev));
+            float k = fadeOut ? (float)(n - i) / n : 1;
+            c.shakePoints[i] = dir * strength * k;
+        }
+        c.shakePoints[n] = Vector3.Zero;
+        return new Tween(c);
+    }
+
+    internal Tween TextTo(Text text, string endText, float duration, bool scramble)
+    {
+        var c = Rent(TweenKind.Text, text, duration);
+        c.ease = Ease.Linear;
+        c.textEnd = endText;
+        c.scramble = scramble;
+        if (c.textBuf.Length < endText.Length + 8) c.textBuf = new char[endText.Length + 8];
+        return new Tween(c);
+    }
+
+    internal void AddToSequence(TweenCore seq, TweenCore child, float at, bool isAppend)
+    {
+        if (child.isChild || child == seq) return;
+        child.isChild = true;
+        active.Remove(child);
+        if (child.loops < 0) child.loops = 1;
+        seq.items.Add(new SeqItem { at = at, tween = child, firedLoop = -1 });
+        if (isAppend) seq.lastAppendStart = at;
+        seq.duration = Math.Max(seq.duration, at + child.FullDuration);
+    }
+
+    // ---- kill / pause by target ----
+    public int Kill(object target, bool complete = false)
+    {
+        int n = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            if (c.inUse && !c.killed && !c.isChild && ReferenceEquals(c.target, target)) { KillCore(c, complete); n++; }
+        }
+        return n;
+    }
+
+    public void Pause(object target) { foreach (var c in active) if (c.inUse && ReferenceEquals(c.target, target)) c.paused = true; }
+    public void Play(object target) { foreach (var c in active) if (c.inUse && ReferenceEquals(c.target, target)) c.paused = false; }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var c in active) if (c.inUse && !c.killed && ReferenceEquals(c.target, target)) return true;
+        return false;
+    }
+
+    public void KillAll(bool complete)
+    {
+        for (int i = 0; i < active.Count; i++) if (active[i].inUse && !active[i].killed) KillCore(active[i], complete);
+        Sweep();
+    }
+
+    internal void KillCore(TweenCore c, bool complete)
+    {
+        if (!c.inUse || c.killed) return;
+        if (c.isChild) return; // children live and die with their sequence
+        c.killed = true;
+        if (complete)
+        {
+            if (!c.started) Begin(c);
+            GotoEnd(c);
+            Invoke(c.onComplete);
+        }
+    }
+
+    // ---- update ----
+    public void Update(float dt)
+    {
+        int n = active.Count; // tweens started by callbacks of this update begin next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = active[i];
+            if (!c.inUse || c.killed || c.paused || c.isChild) continue;
+            if (Advance(c, dt))
+            {
+                c.killed = true;
+                Invoke(c.onComplete);
+            }
+        }
+        Sweep();
+    }
+
+    void Sweep()
+    {
+        for (int i = active.Count - 1; i >= 0; i--)
+        {
+            var c = active[i];
+            if (c.killed || !c.inUse) { active.RemoveAt(i); if (c.inUse) Recycle(c); }
+        }
+    }
+
+    /// <summary>Advances a top-level tween by dt; true when it finished.</summary>
+    bool Advance(TweenCore c, float dt)
+    {
+        if (c.delayDone < c.delay)
+        {
+            c.delayDone += dt;
+            if (c.delayDone < c.delay) return false;
+            dt = c.delayDone - c.delay;
+            c.delayDone = c.delay;
+        }
+        if (!c.started) Begin(c);
+        c.elapsed += dt;
+        while (true)
+        {
+            if (c.duration <= 0 || c.elapsed >= c.duration)
+            {
+                c.completedLoops++;
+                bool last = c.loops >= 0 && c.completedLoops >= c.loops;
+                if (last || c.duration <= 0)
+                {
+                    GotoEnd(c);
+                    Invoke(c.onUpdate);
+                    return true;
+                }
+                c.elapsed -= c.duration;
+                if (c.loopType == LoopType.Incremental) { c.start += c.change; }
+                if (c.kind == TweenKind.Sequence) RestartSequence(c);
+                Invoke(c.onStep);
+                continue;
+            }
+            break;
+        }
+        Apply(c, PositionInLoop(c));
+        Invoke(c.onUpdate);
+        return false;
+    }
+
+    float PositionInLoop(TweenCore c)
+    {
+        float p = c.duration > 0 ? Math.Clamp(c.elapsed / c.duration, 0, 1) : 1;
+        if (c.loopType == LoopType.Yoyo && (c.completedLoops & 1) == 1) p = 1 - p;
+        return p;
+    }
+
+    void GotoEnd(TweenCore c)
+    {
+        if (c.kind == TweenKind.Sequence)
+        {
+            GotoSequence(c, c.duration, true);
+            return;
+        }
+        int lastLoop = c.loops < 0 ? c.completedLoops : Math.Max(0, c.loops - 1);
+        float p = 1;
+        if (c.loopType == LoopType.Yoyo && (lastLoop & 1) == 1) p = 0;
+        if (c.loopType == LoopType.Incremental && c.loops > 0)
+        {
+            // the start has moved on once per finished loop
+            int moved = c.completedLoops;
+            if (c.completedLoops >= c.loops) moved = c.loops - 1;
+            var baseStart = c.start - c.change * moved;
+            c.start = baseStart + c.change * (c.loops - 1);
+        }
+        ApplyRaw(c, p);
+    }
+
+    void Begin(TweenCore c)
+    {
+        c.started = true;
+        var s = Read(c);
+        c.start = s;
+        var end = c.end;
+        if (c.relative) end = s + c.end;
+        c.end = end;
+        c.change = end - s;
+    }
+
+    Vector4 Read(TweenCore c)
+    {
+        switch (c.kind)
+        {
+            case TweenKind.Float: return new Vector4(c.floatGetter!(), 0, 0, 0);
+            case TweenKind.LocalPos: return V4(((Transform)c.target!).localPosition);
+            case TweenKind.WorldPos: return V4(((Transform)c.target!).position);
+            case TweenKind.LocalPosAxis: { var p = ((Transform)c.target!).localPosition; return new Vector4(Axis(p, c.axis), 0, 0, 0); }
+            case TweenKind.WorldPosAxis: { var p = ((Transform)c.target!).position; return new Vector4(Axis(p, c.axis), 0, 0, 0); }
+            case TweenKind.LocalEuler: return V4(((Transform)c.target!).localEulerAngles);
+            case TweenKind.LocalScale: return V4(((Transform)c.target!).localScale);
+            case TweenKind.ShakePos: return V4(((Transform)c.target!).localPosition);
+            case TweenKind.ShakeScale: return V4(((Transform)c.target!).localScale);
+            case TweenKind.Color: { var col = ((IColorTarget)c.target!).TweenColor; return new Vector4(col.r, col.g, col.b, col.a); }
+            case TweenKind.Alpha: return new Vector4(((IColorTarget)c.target!).TweenColor.a, 0, 0, 0);
+            case TweenKind.Fill: return new Vector4(((Image)c.target!).fillAmount, 0, 0, 0);
+            case TweenKind.Volume: return new Vector4(((AudioSource)c.target!).volume, 0, 0, 0);
+            default: return default;
+        }
+    }
+
+    static float Axis(Vector3 v, int a) => a == 0 ? v.X : a == 1 ? v.Y : v.Z;
+    static Vector3 WithAxis(Vector3 v, int a, float x) { if (a == 0) v.X = x; else if (a == 1) v.Y = x; else v.Z = x; return v; }
+    static Vector4 V4(Vector3 v) => new(v.X, v.Y, v.Z, 0);
+    static Vector3 V3(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    void Apply(TweenCore c, float p)
+    {
+        if (c.kind == TweenKind.Sequence) { GotoSequence(c, c.elapsed, false); return; }
+        ApplyRaw(c, p);
+    }
+
+    void ApplyRaw(TweenCore c, float p)
+    {
+        float e = c.kind is TweenKind.ShakePos or TweenKind.ShakeScale or TweenKind.Text ? p : c.EaseAt(p);
+        var v = c.start + c.change * e;
+        switch (c.kind)
+        {
+            case TweenKind.Float: c.floatSetter!(v.X); break;
+            case TweenKind.LocalPos: ((Transform)c.target!).MoveLocalTo(V3(v)); break;
+            case TweenKind.WorldPos: ((Transform)c.target!).MoveWorldTo(V3(v)); break;
+            case TweenKind.LocalPosAxis: { var t = (Transform)c.target!; t.MoveLocalTo(WithAxis(t.localPosition, c.axis, v.X)); break; }
+            case TweenKind.WorldPosAxis: { var t = (Transform)c.target!; t.MoveWorldTo(WithAxis(t.position, c.axis, v.X)); break; }
+            case TweenKind.LocalEuler: ((Transform)c.target!).localEulerAngles = V3(v); break;
+            case TweenKind.LocalScale: ((Transform)c.target!).localScale = V3(v); break;
+            case TweenKind.Color: ((IColorTarget)c.target!).TweenColor = new Color(v.X, v.Y, v.Z, v.W); break;
+            case TweenKind.Alpha: { var t = (IColorTarget)c.target!; var col = t.TweenColor; col.a = v.X; t.TweenColor = col; break; }
+            case TweenKind.Fill: ((Image)c.target!).fillAmount = v.X; break;
+            case TweenKind.Volume: ((AudioSource)c.target!).volume = v.X; break;
+            case TweenKind.ShakePos: ((Transform)c.target!).MoveLocalTo(V3(c.start) + ShakeOffset(c, p)); break;
+            case TweenKind.ShakeScale: ((Transform)c.target!).localScale = V3(c.start) + ShakeOffset(c, p); break;
+            case TweenKind.Text: ApplyText(c, p); break;
+        }
+    }
+
+    static Vector3 ShakeOffset(TweenCore c, float p)
+    {
+        if (p >= 1 || c.shakeCount < 2) return Vector3.Zero;
+        float f = p * (c.shakeCount - 1);
+        int i = (int)f;
+        float u = f - i;
+        // the shake starts from the origin
+        var a = i == 0 ? Vector3.Zero : c.shakePoints[i - 1];
+        var b = c.shakePoints[Math.Min(i, c.shakeCount - 1)];
+        return Vector3.Lerp(a, b, u);
+    }
+
+    void ApplyText(TweenCore c, float p)
+    {
+        var txt = (Text)c.target!;
+        var endS = c.textEnd!;
+        int len = endS.Length;
+        int shown = p >= 1 ? len : (int)(len * p);
+        for (int i = 0; i < len; i++)
+        {
+            if (i < shown) c.textBuf[i] = endS[i];
+            else c.textBuf[i] = c.scramble && char.IsDigit(endS[i]) ? (char)('0' + shakeRandom.Next(10)) : endS[i];
+        }
+        txt.SetChars(c.textBuf.AsSpan(0, len));
+    }
+
+    // ---- sequences ----
+    void RestartSequence(TweenCore s)
+    {
+        s.seqLoopIndex++;
+        // put children back to their start, in reverse order so the earliest wins
+        for (int i = s.items.Count - 1; i >= 0; i--)
+        {
+            var it = s.items[i];
+            if (it.tween is { } ch && ch.started)
+            {
+                ch.completedLoops = 0; ch.elapsed = 0; ch.delayDone = 0;
+                ApplyRaw(ch, 0);
+            }
+        }
+    }
+
+    void GotoSequence(TweenCore s, float time, bool toEnd)
+    {
+        for (int i = 0; i < s.items.Count; i++)
+        {
+            var it = s.items[i];
+            if (it.callback != null)
+            {
+                if (it.firedLoop != s.seqLoopIndex && (time >= it.at || toEnd))
+                {
+                    it.firedLoop = s.seqLoopIndex;
+                    s.items[i] = it;
+                    Invoke(it.callback);
+                }
+                continue;
+            }
+            var ch = it.tween!;
+            float local = time - it.at - ch.delay;
+            if (local < 0 && !toEnd) continue;
+            if (!ch.started) Begin(ch);
+            float total = ch.duration * Math.Max(1, ch.loops);
+            if (toEnd || local >= total)
+            {
+                if (it.firedLoop != s.seqLoopIndex)
+                {
+                    ch.completedLoops = Math.Max(1, ch.loops);
+                    GotoEnd(ch);
+                    it.firedLoop = s.seqLoopIndex;
+                    s.items[i] = it;
+                    Invoke(ch.onComplete);
+                }
+                continue;
+            }
+            int loopIdx = ch.duration > 0 ? (int)(local / ch.duration) : 0;
+            ch.completedLoops = loopIdx;
+            ch.elapsed = local - loopIdx * ch.duration;
+            ApplyRaw(ch, PositionInLoop(ch));
+        }
+    }
+
+    void Invoke(Action? a)
+    {
+        if (a == null) return;
+        try { a(); }
+        catch (Exception e) { Engine.ReportException(e, null, "tween callback"); }
+    }
+}
+
+/// <summary>Tween shortcuts on the things game code animates.</summary>
+public static class TweenExtensions
+{
+    static TweenManager M => Engine.Current.Tweens;
+
+    public static Tween TweenMove(this Transform t, Vector3 to, float d) => M.Make(TweenKind.WorldPos, t, new(to, 0), d);
+    public static Tween TweenMoveX(this Transform t, float to, float d) => M.Make(TweenKind.WorldPosAxis, t, new(to, 0, 0, 0), d, 0);
+    public static Tween TweenMoveY(this Transform t, float to, float d) => M.Make(TweenKind.WorldPosAxis, t, new(to, 0, 0, 0), d, 1);
+    public static Tween TweenMoveZ(this Transform t, float to, float d) => M.Make(TweenKind.WorldPosAxis, t, new(to, 0, 0, 0), d, 2);
+    public static Tween TweenLocalMove(this Transform t, Vector3 to, float d) => M.Make(TweenKind.LocalPos, t, new(to, 0), d);
+    public static Tween TweenLocalMoveX(this Transform t, float to, float d) => M.Make(TweenKind.LocalPosAxis, t, new(to, 0, 0, 0), d, 0);
+    public static Tween TweenLocalMoveY(this Transform t, float to, float d) => M.Make(TweenKind.LocalPosAxis, t, new(to, 0, 0, 0), d, 1);
+    public static Tween TweenLocalMoveZ(this Transform t, float to, float d) => M.Make(TweenKind.LocalPosAxis, t, new(to, 0, 0, 0), d, 2);
+    /// <summary>Local Euler rotation in degrees (no shortest-path wrapping: 0 → 90 with incremental loops keeps turning).</summary>
+    public static Tween TweenLocalRotate(this Transform t, Vector3 euler, float d) => M.Make(TweenKind.LocalEuler, t, new(euler, 0), d);
+    public static Tween TweenScale(this Transform t, Vector3 to, float d) => M.Make(TweenKind.LocalScale, t, new(to, 0), d);
+    public static Tween TweenScale(this Transform t, float to, float d) => M.Make(TweenKind.LocalScale, t, new(to, to, to, 0), d);
+    public static Tween TweenShakePosition(this Transform t, float duration, float strength = 1, int vibrato = 10, float randomness = 90, bool fadeOut = true)
+        => M.Shake(TweenKind.ShakePos, t, duration, new Vector3(strength), vibrato, randomness, fadeOut);
+    public static Tween TweenShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool fadeOut = true)
+        => M.Shake(TweenKind.ShakePos, t, duration, strength, vibrato, randomness, fadeOut);
+    public static Tween TweenShakeScale(this Transform t, float duration, float strength = 1, int vibrato = 10, float randomness = 90, bool fadeOut = true)
+        => M.Shake(TweenKind.ShakeScale, t, duration, new Vector3(strength), vibrato, randomness, fadeOut);
+
+    public static Tween TweenColor(this IColorTarget c, Color to, float d) => M.Make(TweenKind.Color, c, new(to.r, to.g, to.b, to.a), d);
+    public static Tween TweenFade(this IColorTarget c, float alpha, float d) => M.Make(TweenKind.Alpha, c, new(alpha, 0, 0, 0), d);
+    public static Tween TweenFill(this Image i, float to, float d) => M.Make(TweenKind.Fill, i, new(to, 0, 0, 0), d);
+    public static Tween TweenVolume(this AudioSource a, float to, float d) => M.Make(TweenKind.Volume, a, new(to, 0, 0, 0), d);
+    /// <summary>Changes the text to <paramref name="endText"/> from left to right; with scramble the digits not yet final show random digits.</summary>
+    public static Tween TweenText(this Text t, string endText, float d, bool scramble = true) => M.TextTo(t, endText, d, scramble);
+
+    /// <summary>Stops every tween whose target is this object; with complete, each jumps to its end first.</summary>
+    public static int KillTweens(this object target, bool complete = false) => M.Kill(target, complete);
+    public static void PauseTweens(this object target) => M.Pause(target);
+    public static void PlayTweens(this object target) => M.Play(target);
+}
+
+public static class Tweens
+{
+    static TweenManager M => Engine.Current.Tweens;
+    public static Tween To(Func<float> getter, Action<float> setter, float end, float duration) => M.To(getter, setter, end, duration);
+    public static Sequence Sequence() => M.Sequence();
+    public static int Kill(object target, bool complete = false) => M.Kill(target, complete);
+    public static bool IsTweening(object target) => M.IsTweening(target);
+    public static int ActiveCount => M.ActiveCount;
+}

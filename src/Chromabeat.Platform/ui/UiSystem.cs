@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace Chromabeat.Platform;
+
+/// <summary>One UI element placed for drawing: its local rect, its transform to pixels, alpha and clip.</summary>
+public struct UiDrawItem
+{
+    public Component element;          // Widget or ParticleEffect
+    public Matrix3x2 toScreen;         // local canvas units (+Y up) → window pixels
+    public Vector2 min, max;           // local rect
+    public float alpha;                // product of canvas group alphas
+    public bool interactable;
+    public Vector4 clip;               // pixel rect x0, y0, x1, y1 (x1 < x0 = none)
+    public int canvasOrder;
+    public bool behindWorld;
+}
+
+/// <summary>Lays out canvases, hands pointer presses to the top-most widget and runs buttons and scroll views.</summary>
+public sealed class UiSystem
+{
+    readonly Engine engine;
+    public readonly List<UiDrawItem> items = new(256);
+    readonly List<Canvas> canvases = new(8);
+    int layoutPose = -1, layoutHier = -1, layoutW, layoutH, layoutFrame = -1;
+
+    Button? pressedButton;
+    ScrollView? dragScroll;
+    Vector2 pressPos;
+    float lastDragY;
+    bool dragStarted;
+    public const float DragThreshold = 12;
+
+    /// <summary>The widget that took the last press (tests).</summary>
+    public Widget? LastPressTarget { get; private set; }
+
+    internal UiSystem(Engine e) { engine = e; }
+
+    public void EnsureLayout()
+    {
+        int w = engine.Host.ScreenWidth, h = engine.Host.ScreenHeight;
+        if (layoutFrame == engine.FrameCount && layoutPose == Transform.PoseVersion && layoutHier == Transform.HierarchyVersion && w == layoutW && h == layoutH) return;
+        layoutFrame = engine.FrameCount; layoutPose = Transform.PoseVersion; layoutHier = Transform.HierarchyVersion; layoutW = w; layoutH = h;
+        items.Clear();
+        canvases.Clear();
+        foreach (var root in engine.ActiveScene.Roots) CollectCanvases(root.transform);
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var c in canvases)
+        {
+            c.Compute(w, h, out float scale, out var size);
+            var m = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(w / 2f, h / 2f);
+            var rmin = -size / 2; var rmax = size / 2;
+            var noClip = new Vector4(1, 1, 0, 0);
+            LayoutChildren(c.transform, m, rmin, rmax, 1, true, noClip, c.sortingOrder, c.behindWorld);
+        }
+    }
+
+    void CollectCanvases(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var c = t.gameObject.GetComponent<Canvas>();
+        if (c != null) { canvases.Add(c); return; }
+        for (int i = 0; i < t.children.Count; i++) CollectCanvases(t.children[i]);
+    }
+
+    void LayoutChildren(Transform parent, Matrix3x2 pm, Vector2 pmin, Vector2 pmax, float alpha, bool inter, Vector4 clip, int order, bool behind)
+    {
+        var ch = parent.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var t = ch[i];
+            var go = t.gameObject;
+            if (!go.activeInHierarchy) continue;
+            Vector2 min, max;
+            Matrix3x2 m;
+            var lp = t.localPosition;
+            var s = t.localScale;
+            if (t.stretch)
+            {
+                var centre = (pmin + pmax) / 2;
+                var half = (pmax - pmin) / 2;
+                m = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(t.localEulerAngles.Z * MathF.PI / 180) * Matrix3x2.CreateTranslation(centre.X + lp.X, centre.Y + lp.Y) * pm;
+                min = -half; max = half;
+            }
+            else
+            {
+                var ap = pmin + (pmax - pmin) * t.anchor;
+                m = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(t.localEulerAngles.Z * MathF.PI / 180) * Matrix3x2.CreateTranslation(ap.X + lp.X, ap.Y + lp.Y) * pm;
+                min = -t.pivot * t.sizeDelta; max = (Vector2.One - t.pivot) * t.sizeDelta;
+            }
+            float a = alpha; bool it = inter;
+            var cg = go.GetComponent<CanvasGroup>();
+            if (cg != null) { a *= cg.alpha; it &= cg.blocksRaycasts && cg.interactable; }
+            var comps = go.components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Widget or ParticleEffect)
+                    items.Add(new UiDrawItem { element = comps[k], toScreen = m, min = min, max = max, alpha = a, interactable = it, clip = clip, canvasOrder = order, behindWorld = behind });
+            }
+            var childClip = clip;
+            var sv = go.GetComponent<ScrollView>();
+            if (sv != null)
+            {
+                sv.viewportHeight = max.Y - min.Y;
+                var p0 = Vector2.Transform(min, m); var p1 = Vector2.Transform(max, m);
+                var r = new Vector4(Math.Min(p0.X, p1.X), Math.Min(p0.Y, p1.Y), Math.Max(p0.X, p1.X), Math.Max(p0.Y, p1.Y));
+                childClip = clip.Z < clip.X ? r : new Vector4(Math.Max(r.X, clip.X), Math.Max(r.Y, clip.Y), Math.Min(r.Z, clip.Z), Math.Min(r.W, clip.W));
+            }
+            LayoutChildren(t, m, min, max, a, it, childClip, order, behind);
+        }
+    }
+
+    /// <summary>The top-most widget under a pixel that takes presses, or null.</summary>
+    public Widget? HitTest(Vector2 px)
+    {
+        EnsureLayout();
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (it.element is not Widget w || !w.raycastTarget || !it.interactable) continue;
+            if (it.clip.Z >= it.clip.X && (px.X < it.clip.X || px.X > it.clip.Z || px.Y < it.clip.Y || px.Y > it.clip.W)) continue;
+            if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
+            var lp = Vector2.Transform(px, inv);
+            if (lp.X >= it.min.X && lp.X <= it.max.X && lp.Y >= it.min.Y && lp.Y <= it.max.Y) return w;
+        }
+        return null;
+    }
+
+    /// <summary>Pixel centre of a widget's rect (tests and autoplay press there).</summary>
+    public Vector2? ScreenCenterOf(Component c)
+    {
+        EnsureLayout();
+        foreach (var it in items)
+            if (it.element.gameObject == c.gameObject)
+                return Vector2.Transform((it.min + it.max) / 2, it.toScreen);
+        return null;
+    }
+
+    static T? FindUp<T>(Transform? t) where T : class
+    {
+        for (; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void ProcessPointer(PointerState p)
+    {
+        if (p.pressedThisFrame)
+        {
+            var w = HitTest(p.position);
+            LastPressTarget = w;
+            pressedButton = null; dragScroll = null; dragStarted = false;
+            if (w != null)
+            {
+                var b = FindUp<Button>(w.transform);
+                if (b != null && b.interactable) { pressedButton = b; b.pressed = true; }
+                dragScroll = FindUp<ScrollView>(w.transform);
+                if (dragScroll != null) { dragScroll.velocity = 0; }
+            }
+            pressPos = p.position;
+            lastDragY = p.position.Y;
+        }
+        else if (p.held)
+        {
+            if (dragScroll != null)
+            {
+                if (!dragStarted && MathF.Abs(p.position.Y - pressPos.Y) > DragThreshold)
+                {
+                    dragStarted = true;
+                    dragScroll.dragging = true;
+                    if (pressedButton != null) { pressedButton.pressed = false; pressedButton = null; }
+                }
+                if (dragStarted)
+                {
+                    float scale = CanvasScaleOf(dragScroll.transform);
+                    float dy = (p.position.Y - lastDragY) / scale; // pixels down = content up
+                    dragScroll.scrollOffset -= dy;
+                    float dt = Math.Max(1e-3f, engine.DeltaTime);
+                    dragScroll.velocity = -dy / dt;
+                    dragScroll.Apply();
+                }
+            }
+            lastDragY = p.position.Y;
+        }
+        if (p.releasedThisFrame)
+        {
+            if (dragScroll != null) dragScroll.dragging = false;
+            var b = pressedButton;
+            pressedButton = null;
+            if (b != null)
+            {
+                b.pressed = false;
+                var w = HitTest(p.position);
+                if (w != null && FindUp<Button>(w.transform) == b && b.interactable && b.gameObject.activeInHierarchy)
+                    b.onClick.Invoke();
+            }
+            dragScroll = null;
+        }
+        if (p.wheel != 0)
+        {
+            var w = HitTest(p.position);
+            var sv = w != null ? FindUp<ScrollView>(w.transform) : null;
+            if (sv != null) { sv.scrollOffset -= p.wheel * sv.wheelStep; sv.velocity = 0; sv.scrollOffset = Math.Clamp(sv.scrollOffset, 0, sv.MaxOffset); sv.Apply(); }
+        }
+    }
+
+    float CanvasScaleOf(Transform t)
+    {
+        var c = FindUp<Canvas>(t);
+        if (c == null) return 1;
+        c.Compute(engine.Host.ScreenWidth, engine.Host.ScreenHeight, out var s, out _);
+        return s;
+    }
+}

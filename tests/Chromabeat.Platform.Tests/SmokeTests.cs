@@ -1,1 +1,0 @@
-namespace Chromabeat.Platform.Tests; public class SmokeTests { [Fact] public void Builds() { } }
