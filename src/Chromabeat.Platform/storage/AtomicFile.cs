@@ -49,7 +49,8 @@ public static class AtomicFile
         if (_noFolderSync || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
         try
         {
-            int fd = Native.open(dir, 0 /* O_RDONLY */);
+            // O_RDONLY, plus O_CLOEXEC where we know its value, so a process started meanwhile inherits nothing.
+            int fd = Native.open(dir, OperatingSystem.IsLinux() ? 0x80000 : 0);
             if (fd < 0) return;
             Native.fsync(fd);
             Native.close(fd);

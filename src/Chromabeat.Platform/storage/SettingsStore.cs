@@ -131,8 +131,9 @@ public sealed class SettingsStore
             }
             return null;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: names that are not valid UTF-8.
             return $"it is not valid JSON ({ex.Message})";
         }
     }
