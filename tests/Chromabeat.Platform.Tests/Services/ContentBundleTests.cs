@@ -20,7 +20,8 @@ public class ContentBundleTests
         Assert.NotNull(sprite);
 
         bundle.Unload(false);
-        Assert.NotNull(sprite.Texture);
+        Assert.Equal((1, 1), (sprite.texture.width, sprite.texture.height));
+        Assert.Equal(400, clip.frames);
         Assert.Null(bundle.LoadText("Level_12"));
         Assert.Contains("unloaded", bundle.LastError);
     }
