@@ -20,6 +20,7 @@ public sealed class WebRequest : IDisposable
     public static long MaxBodyBytes = 512L * 1024 * 1024;
 
     const int ChunkBytes = 64 * 1024;
+    const int FirstBufferBytes = 1 << 20;
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -180,13 +181,14 @@ public sealed class WebRequest : IDisposable
 
             Arm();
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            byte[] buffer = new byte[length >= 0 ? length : ChunkBytes];
+            // Grown as bytes arrive: a header alone must not make us reserve hundreds of megabytes.
+            byte[] buffer = new byte[length >= 0 ? Math.Min(length, FirstBufferBytes) : Math.Min(ChunkBytes, MaxBodyBytes + 1)];
             long filled = 0;
             while (true)
             {
                 if (filled == buffer.LongLength)
                 {
-                    if (length >= 0)
+                    if (filled == length)
                     {
                         // The server promised this many; anything more would be a broken framing.
                         Arm();
@@ -198,13 +200,9 @@ public sealed class WebRequest : IDisposable
                         }
                         break;
                     }
-                    if (buffer.LongLength >= MaxBodyBytes)
-                    {
-                        result = WebResult.DataProcessingError;
-                        error = $"body is larger than {MaxBodyBytes} bytes";
-                        return;
-                    }
-                    Array.Resize(ref buffer, (int)Math.Min(MaxBodyBytes, Math.Min(Array.MaxLength, buffer.LongLength * 2)));
+                    // One byte past the cap is room enough to see that a body without length is too long.
+                    long cap = length >= 0 ? length : MaxBodyBytes + 1;
+                    Array.Resize(ref buffer, (int)Math.Min(cap, Math.Min(Array.MaxLength, Math.Max(ChunkBytes, buffer.LongLength * 2))));
                 }
                 Arm();
                 int want = (int)Math.Min(ChunkBytes, buffer.LongLength - filled);
@@ -212,6 +210,12 @@ public sealed class WebRequest : IDisposable
                 if (n == 0) break;
                 filled += n;
                 Interlocked.Exchange(ref _received, filled);
+                if (filled > MaxBodyBytes)
+                {
+                    result = WebResult.DataProcessingError;
+                    error = $"body is larger than {MaxBodyBytes} bytes";
+                    return;
+                }
             }
             if (length >= 0 && filled != length)
             {

@@ -120,8 +120,8 @@ public sealed class WebRequestTests : IClassFixture<FaultyServer>
     [Fact]
     public async Task Progress_rises_to_one_and_the_body_arrives_whole()
     {
-        const int size = 256 * 1024;
-        using var r = WebRequest.Get($"{_server.BaseUrl}/body/{size}/16");
+        const int size = 3 * 1024 * 1024 + 17; // past the first buffer, so it has to grow
+        using var r = WebRequest.Get($"{_server.BaseUrl}/body/{size}/24");
         var seen = await Poll(r);
 
         Assert.Equal(WebResult.Success, r.result);
@@ -189,6 +189,27 @@ public sealed class WebRequestTests : IClassFixture<FaultyServer>
         Assert.Equal(WebResult.ConnectionError, r.result);
         Assert.Null(r.data);
         Assert.True(r.downloadProgress < 1f);
+    }
+
+    [Theory]
+    [InlineData("/chunked")]     // no length: caught while reading
+    [InlineData("/body/5000/1")] // length announced: caught at the headers
+    public async Task A_body_over_the_cap_is_refused(string path)
+    {
+        long saved = WebRequest.MaxBodyBytes;
+        WebRequest.MaxBodyBytes = 1000;
+        try
+        {
+            using var r = WebRequest.Get(_server.BaseUrl + path);
+            await Poll(r);
+            Assert.Equal(WebResult.DataProcessingError, r.result);
+            Assert.Null(r.data);
+            Assert.True(r.bytesReceived <= 64 * 1024);
+        }
+        finally
+        {
+            WebRequest.MaxBodyBytes = saved;
+        }
     }
 
     [Fact]
