@@ -1,0 +1,21 @@
+namespace Chromabeat;
+
+/// <summary>Command-line settings of one launch.</summary>
+public sealed class GameOptions
+{
+    public static GameOptions Current = new();
+
+    /// <summary>Content server base URL (ends with "/"); null until the embedded server is up.</summary>
+    public string? ContentUrl;
+    public string? DataDir;
+    public string? ContentDir;
+    public bool Offline, Headless, Autoplay;
+    /// <summary>Developer entry: play this level and mode at once.</summary>
+    public int Level, Mode = 1;
+    public int Seed = 1;
+    public string? Screenshot;
+    public int ScreenshotFrames = 180;
+    public int Width = 540, Height = 960;
+    /// <summary>Headless runs stop after this many virtual seconds.</summary>
+    public double MaxSeconds = 1200;
+}
