@@ -50,6 +50,22 @@ public sealed class DataFolder
         AtomicFile.WriteAllBytes(path, data);
     }
 
+    /// <summary>Like <see cref="WriteAllBytes"/>, reporting a full disk or a refused name instead of throwing.</summary>
+    public bool TryWriteAllBytes(string name, byte[] data, out string error)
+    {
+        try
+        {
+            WriteAllBytes(name, data);
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>The file's bytes, or null when it is missing or cannot be read.</summary>
     public byte[]? TryReadAllBytes(string name)
     {

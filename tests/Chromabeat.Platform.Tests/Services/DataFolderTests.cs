@@ -17,6 +17,8 @@ public class DataFolderTests
         var folder = new DataFolder(Path.Combine(dir.Path, "data"));
         Assert.Throws<ArgumentException>(() => folder.PathOf(name));
         Assert.Throws<ArgumentException>(() => folder.WriteAllBytes(name, [1]));
+        Assert.False(folder.TryWriteAllBytes(name, [1], out string error));
+        Assert.NotEmpty(error);
     }
 
     [Fact]
@@ -44,6 +46,12 @@ public class DataFolderTests
         folder.WriteAllBytes("sub/theme_3", [9]);
         Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(Path.Combine(folder.Root, "sub", "theme_3")));
         Assert.Equal(["datalevel_12", "sub"], Directory.GetFileSystemEntries(folder.Root).Select(Path.GetFileName).Order());
+
+        // A folder in the way of the file: reported, and the folder is left alone.
+        Directory.CreateDirectory(Path.Combine(folder.Root, "theme_1"));
+        Assert.False(folder.TryWriteAllBytes("theme_1", [1], out string error));
+        Assert.NotEmpty(error);
+        Assert.True(Directory.Exists(Path.Combine(folder.Root, "theme_1")));
 
         folder.Delete("datalevel_12");
         folder.Delete("datalevel_12");

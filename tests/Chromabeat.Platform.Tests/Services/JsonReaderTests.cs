@@ -97,6 +97,14 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void A_repeated_member_keeps_its_last_value()
+    {
+        Assert.True(JsonReader.TryParse("{\"id\":1,\"id\":2}", out var root, out _));
+        Assert.True(root["id"].TryGetInt(out int id));
+        Assert.Equal(2, id);
+    }
+
+    [Fact]
     public void Floats_beyond_float32_are_refused()
     {
         Assert.True(JsonReader.TryParse("[1e39, -3.5]", out var root, out _));
