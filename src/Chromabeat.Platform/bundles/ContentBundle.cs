@@ -1,29 +1,33 @@
+using System.Text;
 using Chromabeat.Formats;
 
 namespace Chromabeat.Platform;
 
 /// <summary>
 /// An opened content bundle. Opening checks every asset's digest, so a damaged or tampered download is
-/// refused as a whole rather than half used. Loads return null and set <see cref="LastError"/> on any
-/// problem; nothing here throws for what a file contains.
+/// refused as a whole rather than half used; the checked bytes are kept until <see cref="Unload"/>, so
+/// loading does not read and hash them a second time. Loads return null and set <see cref="LastError"/>
+/// on any problem; nothing here throws for what a file contains.
 /// </summary>
 public sealed class ContentBundle
 {
-    BundleReader? _reader;
-    readonly Dictionary<string, BundleAssetInfo> _byName = new(StringComparer.Ordinal);
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    IReadOnlyList<BundleAssetInfo>? _assets;
+    readonly Dictionary<string, (BundleAssetInfo Info, byte[] Data)> _byName;
     readonly List<object> _loaded = new();
 
-    ContentBundle(BundleReader reader)
+    ContentBundle(IReadOnlyList<BundleAssetInfo> assets, Dictionary<string, (BundleAssetInfo, byte[])> byName)
     {
-        _reader = reader;
-        foreach (var a in reader.Assets) _byName[a.Name] = a;
+        _assets = assets;
+        _byName = byName;
     }
 
     public string? LastError { get; private set; }
 
-    public bool IsLoaded => _reader is not null;
+    public bool IsLoaded => _assets is not null;
 
-    public IReadOnlyList<BundleAssetInfo> Assets => _reader?.Assets ?? [];
+    public IReadOnlyList<BundleAssetInfo> Assets => _assets ?? [];
 
     public static ContentBundle? LoadFromFile(string path, out string error)
     {
@@ -37,21 +41,30 @@ public sealed class ContentBundle
         return reader is null ? null : Checked(reader, out error);
     }
 
+    // Reads every asset through the reader's checks (CRC, size, SHA-256), the same walk as VerifyAll,
+    // keeping the bytes it has just checked.
     static ContentBundle? Checked(BundleReader reader, out string error)
     {
-        if (!reader.VerifyAll(out error))
+        using (reader)
         {
-            reader.Dispose();
-            return null;
+            var byName = new Dictionary<string, (BundleAssetInfo, byte[])>(StringComparer.Ordinal);
+            foreach (var a in reader.Assets)
+            {
+                if (!reader.TryRead(a.Name, a.Type, out var data, out error)) return null;
+                byName[a.Name] = (a, data);
+            }
+            error = "";
+            return new ContentBundle(reader.Assets, byName);
         }
-        return new ContentBundle(reader);
     }
 
     public string? LoadText(string name)
     {
-        var reader = Reader();
-        if (reader is null) return null;
-        if (!reader.TryReadText(name, out string text, out string error)) return Fail<string>(error);
+        if (!TryRead(name, BundleAssetType.Text, out var data, out _)) return null;
+        string text;
+        try { text = StrictUtf8.GetString(data); }
+        catch (DecoderFallbackException) { return Fail<string>($"text '{name}' is not UTF-8"); }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         LastError = null;
         return text;
     }
@@ -83,8 +96,8 @@ public sealed class ContentBundle
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        _reader?.Dispose();
-        _reader = null;
+        _assets = null;
+        _byName.Clear();
         if (unloadAllLoadedObjects)
         {
             foreach (var o in _loaded)
@@ -97,17 +110,16 @@ public sealed class ContentBundle
     {
         data = [];
         ext = "";
-        var reader = Reader();
-        if (reader is null) return false;
-        if (!reader.TryRead(name, type, out data, out string error)) { LastError = error; return false; }
-        ext = Path.GetExtension(_byName[name].Entry).ToLowerInvariant();
+        if (_assets is null) { LastError = "bundle is unloaded"; return false; }
+        if (name is null || !_byName.TryGetValue(name, out var found)) { LastError = $"asset '{name}' not in bundle"; return false; }
+        if (found.Info.Type != type)
+        {
+            LastError = $"asset '{name}' is {BundleFormat.TypeName(found.Info.Type)}, not {BundleFormat.TypeName(type)}";
+            return false;
+        }
+        data = found.Data;
+        ext = Path.GetExtension(found.Info.Entry).ToLowerInvariant();
         return true;
-    }
-
-    BundleReader? Reader()
-    {
-        if (_reader is null) LastError = "bundle is unloaded";
-        return _reader;
     }
 
     T Keep<T>(T asset) where T : class
