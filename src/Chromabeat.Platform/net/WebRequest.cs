@@ -29,6 +29,7 @@ public sealed class WebRequest : IDisposable
         MaxAutomaticRedirections = 5,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,
+        Proxy = new LoopbackDirect(HttpClient.DefaultProxy),
     })
     {
         // Our own stall limit replaces the client's overall timeout: a large bundle may take long, but
@@ -305,4 +306,12 @@ public sealed class WebRequest : IDisposable
             }
         }
     }
+}
+
+/// <summary>The user's proxy for the world, never for this machine: the content server may run in-process.</summary>
+sealed class LoopbackDirect(IWebProxy inner) : IWebProxy
+{
+    public ICredentials? Credentials { get => inner.Credentials; set => inner.Credentials = value; }
+    public Uri? GetProxy(Uri destination) => destination.IsLoopback ? destination : inner.GetProxy(destination);
+    public bool IsBypassed(Uri host) => host.IsLoopback || inner.IsBypassed(host);
 }

@@ -10,12 +10,14 @@ namespace Chromabeat.Platform.Tests.Services;
 public static class ChildProcess
 {
     public const string SettingsWriteLoop = "settings-write-loop";
+    public const string WebGet = "web-get";
     public const int FillerKeys = 60;
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == SettingsWriteLoop) return WriteLoop(args[1]);
-        Console.Error.WriteLine($"usage: {SettingsWriteLoop} FILE");
+        if (args.Length == 2 && args[0] == WebGet) return Get(args[1]);
+        Console.Error.WriteLine($"usage: {SettingsWriteLoop} FILE | {WebGet} URL");
         return 2;
     }
 
@@ -35,8 +37,20 @@ public static class ChildProcess
         }
     }
 
+    // Prints "result bytes" of one GET; the web client reads its proxy settings once per process.
+    static int Get(string url)
+    {
+        using var r = WebRequest.Get(url);
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!r.isDone && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Console.Out.WriteLine($"{r.result} {r.data?.Length ?? -1}");
+        return 0;
+    }
+
     /// <summary>Starts this assembly as a child with the given arguments, stdout redirected.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(null, args);
+
+    public static Process Start(IDictionary<string, string>? env, params string[] args)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -47,6 +61,8 @@ public static class ChildProcess
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null)
+            foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         return Process.Start(psi) ?? throw new InvalidOperationException("child did not start");
     }
 

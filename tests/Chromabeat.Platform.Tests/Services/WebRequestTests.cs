@@ -227,6 +227,17 @@ public sealed class WebRequestTests : IClassFixture<FaultyServer>
         Assert.False(string.IsNullOrEmpty(r.error));
     }
 
+    [Fact]
+    public void A_proxy_in_the_environment_is_not_used_for_this_machine()
+    {
+        // The proxy points nowhere: going through it would fail.
+        var env = new Dictionary<string, string> { ["http_proxy"] = "http://10.255.255.1:9", ["HTTP_PROXY"] = "http://10.255.255.1:9", ["no_proxy"] = "", ["NO_PROXY"] = "" };
+        using var child = ChildProcess.Start(env, ChildProcess.WebGet, _server.BaseUrl + "/body/1000/1");
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        Assert.Equal("Success 1000", output.Trim());
+    }
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("file:///etc/passwd")]
