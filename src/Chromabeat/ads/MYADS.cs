@@ -7,4 +7,5 @@ public class MYADS : Behaviour
 {
     public static MYADS? instance;
     protected override void Awake() { instance ??= this; }
+    public void CheckDownloadAds() { }
 }

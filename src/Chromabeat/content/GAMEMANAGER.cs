@@ -9,4 +9,5 @@ public class GAMEMANAGER : Behaviour
     protected override void Awake() { instance ??= this; }
     public void SetupAdsGame() { }
     public void RateClick() { }
+    public void PolicyClick() { }
 }

@@ -13,4 +13,7 @@ public partial class DataManager
     public int GetLevel_BestStar_Mode(int idLevel, int idMode) => 0;
     public void SetLevel_BestStar_Mode(int idLevel, int idMode, int iStar) { }
     public bool CheckShowRate() => false;
+    public void LoadDataMoney() { }
+    public int GetLevel_Fav(int id) => 0;
+    public void SetLevel_Fav(int id, bool isFav) { }
 }

@@ -14,7 +14,11 @@ public partial class DataManager : Behaviour
 
 public class InfoDataLevel
 {
-    public int id;
-    public string name = "", singer = "";
+    public int idLevel;
+    public string nameLevel = "", singer = "";
     public float timesong;
+    public int status;
+    public float sizeball, distanceminnode;
+    public int bg;
+    public int price1, price2, price3, price4;
 }
