@@ -87,11 +87,36 @@ public sealed class SilentAudio : IAudioBackend
     public bool HasDevice => false;
     public int OneShotCount { get; private set; }
     public readonly List<(string clip, float volume)> OneShots = new();
-    public IAudioVoice CreateVoice(AudioClip clip, bool stream) => new SilentVoice(clip, clock);
+    readonly List<WeakReference<SilentVoice>> voices = new();
+    readonly List<SilentVoice> held = new();
+    bool suspended;
+    public IAudioVoice CreateVoice(AudioClip clip, bool stream)
+    {
+        var v = new SilentVoice(clip, clock);
+        voices.RemoveAll(w => !w.TryGetTarget(out _));
+        voices.Add(new WeakReference<SilentVoice>(v));
+        return v;
+    }
     public void PlayOneShot(AudioClip clip, float volume) { OneShotCount++; if (OneShots.Count < 10000) OneShots.Add((clip.name, volume)); }
     public void Preload(AudioClip clip) { }
     public void Update() { }
-    public void Suspend(bool suspended) { }
+    /// <summary>Holds every playing voice while suspended (minimised window, a covering ad), so song time stands still.</summary>
+    public void Suspend(bool value)
+    {
+        if (value == suspended) return;
+        suspended = value;
+        if (value)
+        {
+            foreach (var w in voices)
+                if (w.TryGetTarget(out var v) && v.IsPlaying) { v.Pause(); held.Add(v); }
+        }
+        else
+        {
+            foreach (var v in held) v.Resume();
+            held.Clear();
+        }
+    }
+    public bool IsSuspended => suspended;
 }
 
 /// <summary>A voice that only counts time.</summary>

@@ -92,6 +92,21 @@ public sealed class Engine
 
     public static Action<Exception, string>? ExceptionHook;
 
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainLoopQueue = new();
+    /// <summary>Runs while <see cref="Paused"/> holds the game (the ad screen's own clock and buttons).</summary>
+    public Action<float>? PausedStep;
+
+    /// <summary>Queues an action from any thread; it runs on the main loop at the start of the next frame, in order.</summary>
+    public void RunOnMainLoop(Action a) => mainLoopQueue.Enqueue(a);
+
+    void DrainMainLoopQueue()
+    {
+        while (mainLoopQueue.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception e) { ReportException(e, null, "main-loop action"); }
+        }
+    }
+
     public Engine(IHost host, EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -183,9 +198,15 @@ public sealed class Engine
     {
         threadCurrent = this; globalCurrent = this;
         Host.PollInput(Pointer);
+        DrainMainLoopQueue();
         if (Paused)
         {
+            // the game is covered: only the covering screen runs; game time and audio stand still
+            Host.Audio.Suspend(true);
+            Ui.ProcessPointer(Pointer);
+            PausedStep?.Invoke((float)dt);
             Host.Render(this);
+            if (!Paused) Host.Audio.Suspend(false);
             return;
         }
         InFrame = true;
@@ -249,7 +270,7 @@ public sealed class Engine
         while (!Host.ShouldClose && (stop == null || !stop()))
         {
             if (Host.IsSuspended) { Host.Audio.Suspend(true); Host.EndFrame(10); lastFrameTime = Host.Now; continue; }
-            Host.Audio.Suspend(false);
+            Host.Audio.Suspend(Paused);
             Frame();
             Host.EndFrame(TargetFrameRate);
         }
