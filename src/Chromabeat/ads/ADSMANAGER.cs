@@ -14,4 +14,7 @@ public class ADSMANAGER : Behaviour
     public void ShowReward_BoxEG() => BoxReward.instance?.AdsDone_RewardEndGame();
     public void ShowReward_TopGold() => GameMenuManager.instance?.AdsDone_Reward_Gold();
     public void ShowReward_Level_Mode(InfoMode infoMode) => infoMode.UnlockMode();
+    public GameObject? CONNECTFAIL_MENU, CONNECTFAIL_PLAY;
+    public void CloseConnectFail_Menu() => CONNECTFAIL_MENU?.SetActive(false);
+    public void CloseConnectFail_Play() => CONNECTFAIL_PLAY?.SetActive(false);
 }

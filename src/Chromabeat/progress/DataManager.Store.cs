@@ -3,6 +3,7 @@ namespace Chromabeat;
 // Stand-in for the stored-progress side of DataManager.
 public partial class DataManager
 {
+    public Chromabeat.Platform.Text? tmpMoneyGold, tmpMoneyGold_EG;
     public int GetLevel_Selected() => 1;
     public void SetGold_Plus_TextEG(int iplus) { }
     public void SetGold_Plus_TextMenu(int iplus) { }
