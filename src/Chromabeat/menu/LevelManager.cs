@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>
+/// The menu's song list: one row per catalogue entry, built once at start-up, and the four tabs that filter it
+/// (0 all, 1 new, 2 hot, 3 favourites). Row p always shows level p + 1, so filters are a walk over ascending ids.
+/// </summary>
+public class LevelManager : Behaviour
+{
+    public static LevelManager? instance;
+
+    public List<Sprite> lstHead = new();
+    public GameObject? LevelPrefab;
+    public GameObject? Content;
+    public Sprite? sprHot;
+    public Sprite? sprNew;
+    public List<GameObject> lstLevel = new();
+    public List<int> lstLevelHot = new();
+    public List<int> lstLevelNew = new();
+    public List<int> lstLevelFavorite = new();
+    public List<GameObject> lstFrameOn = new();
+    public int idMenuToping;
+    public int idMenuToped;
+    public bool isShowFAV;
+
+    protected override void Awake() { instance ??= this; }
+
+    public void LoadLevel() => StartCoroutine(SpawnLevel(), nameof(SpawnLevel));
+
+    /// <summary>Builds every row in its first step; the list is complete when the caller goes on.</summary>
+    public IEnumerator SpawnLevel()
+    {
+        var levels = DataManager.listLevels;
+        var data = DataManager.instance;
+        if (LevelPrefab == null || Content == null) yield break;
+        for (int p = 0; p < levels.Count; p++)
+        {
+            var entry = levels[p];
+            var row = GameObject.Instantiate(LevelPrefab, Content.transform);
+            var lp = row.transform.localPosition;
+            row.transform.localPosition = new Vector3(lp.X, lp.Y, 0);
+            row.transform.localScale = Vector3.One;
+            row.SetActive(true);
+            lstLevel.Add(row);
+
+            if (entry.status == 1) lstLevelNew.Add(entry.idLevel);
+            else if (entry.status == 2) lstLevelHot.Add(entry.idLevel);
+
+            Sprite? head = lstHead.Count > 0 ? lstHead[p % lstHead.Count] : null;
+            if (data != null && data.GetLevel_Fav(entry.idLevel) == 1) lstLevelFavorite.Add(entry.idLevel);
+            Sprite? badge = entry.status == 1 ? sprNew : entry.status == 2 ? sprHot : null;
+
+            row.GetComponent<InfoLevel>()?.GetDataLevel(entry.idLevel, entry.nameLevel, entry.singer, entry.status, head, badge);
+        }
+        yield break;
+    }
+
+    public void ButtonMenuTop(int idMenu)
+    {
+        SfxManager.instance?.SFX_Click_Status();
+        idMenuToping = idMenu;
+        if (idMenu != idMenuToped)
+        {
+            if (idMenu >= 0 && idMenu < lstFrameOn.Count) lstFrameOn[idMenu].SetActive(true);
+            if (idMenuToped >= 0 && idMenuToped < lstFrameOn.Count) lstFrameOn[idMenuToped].SetActive(false);
+            idMenuToped = idMenu;
+        }
+        switch (idMenu)
+        {
+            case 1: isShowFAV = false; ShowLevelOther(lstLevelNew); break;
+            case 2: isShowFAV = false; ShowLevelOther(lstLevelHot); break;
+            case 3: isShowFAV = true; ShowLevelOther(lstLevelFavorite); break;
+            default: ShowAll(); break;
+        }
+    }
+
+    public void ShowAll()
+    {
+        isShowFAV = false;
+        for (int p = 0; p < lstLevel.Count; p++) lstLevel[p].SetActive(true);
+    }
+
+    /// <summary>Shows the rows of an ascending id list, hides the rest.</summary>
+    public void ShowLevelOther(List<int> lstLevelOther)
+    {
+        int j = 0;
+        for (int p = 0; p < lstLevel.Count; p++)
+        {
+            if (j < lstLevelOther.Count && lstLevelOther[j] == p + 1) { lstLevel[p].SetActive(true); j++; }
+            else lstLevel[p].SetActive(false);
+        }
+    }
+
+    public void ChangeFav(int id, bool isAdd, GameObject Level)
+    {
+        if (!isAdd)
+        {
+            lstLevelFavorite.Remove(id);
+            if (isShowFAV) Level.SetActive(false);
+            return;
+        }
+        // kept ascending: the favourites filter walks it in step with the rows
+        for (int i = 0; i < lstLevelFavorite.Count; i++)
+        {
+            if (lstLevelFavorite[i] > id) { lstLevelFavorite.Insert(i, id); return; }
+        }
+        lstLevelFavorite.Add(id);
+    }
+}
