@@ -8,7 +8,8 @@ public partial class DataManager : Behaviour
 {
     public static DataManager? instance;
     public static List<InfoDataLevel> listLevels = new();
-    protected override void Awake() { instance ??= this; }
+    protected override void Awake() { instance ??= this; OnCreateStore(); }
+    partial void OnCreateStore();
     public void getJsonDataLevel() { }
 }
 
