@@ -40,14 +40,21 @@ public sealed class RewardEventArgs : EventArgs
 /// </summary>
 public static class AdNetwork
 {
-    /// <summary>The network's published sample ids: test units that always fill when the creatives can be fetched.</summary>
-    public const string SampleAppId = "cbn-app-0000000000000000~0000000000";
-    public const string SampleInterstitialUnit = "cbn-unit-0000000000000000/1000000001";
-    public const string SampleRewardedUnit = "cbn-unit-0000000000000000/1000000002";
+    // Ids: a publisher prefix with a 16-digit publisher number, then "~" and 10 digits for an application or
+    // "/" and 10 digits for an ad unit. The published sample ids are test units that always fill when the
+    // creatives can be fetched.
+    public const string SampleAppId = "cbn-pub-1111111111111111~1111111100";
+    public const string SampleInterstitialUnit = "cbn-pub-1111111111111111/1111111101";
+    public const string SampleRewardedUnit = "cbn-pub-1111111111111111/1111111102";
+    public const string SampleAppIdIos = "cbn-pub-1111111111111111~1111111200";
+    public const string SampleInterstitialUnitIos = "cbn-pub-1111111111111111/1111111201";
+    public const string SampleRewardedUnitIos = "cbn-pub-1111111111111111/1111111202";
 
-    static readonly Regex UnitForm = new(@"^cbn-unit-[0-9a-f]{16}/[0-9]{10}$", RegexOptions.CultureInvariant);
+    static readonly Regex UnitForm = new(@"^cbn-pub-[0-9]{16}/[0-9]{10}\z", RegexOptions.CultureInvariant);
+    static readonly Regex AppForm = new(@"^cbn-pub-[0-9]{16}~[0-9]{10}\z", RegexOptions.CultureInvariant);
     public static bool IsUnitId(string? id) => id != null && UnitForm.IsMatch(id);
-    public static bool IsSampleUnit(string? id) => id == SampleInterstitialUnit || id == SampleRewardedUnit;
+    public static bool IsAppId(string? id) => id != null && AppForm.IsMatch(id);
+    public static bool IsSampleUnit(string? id) => id is SampleInterstitialUnit or SampleRewardedUnit or SampleInterstitialUnitIos or SampleRewardedUnitIos;
 
     /// <summary>Base URL (ending in "/") of the server that holds the creatives; null = no network.</summary>
     public static volatile string? ServerBaseUrl;

@@ -21,17 +21,17 @@ public class GAMEMANAGER : Behaviour
     /// <summary>Content server base URL, ending with "/": the embedded server of this launch, or --content-url.</summary>
     public static string urlABN = ContentUrlFor(GameOptions.Current);
 
-    public string ID_App_OFC = "cbn-app-5f3a9c27e1d04b86~4817203956";
-    public string ID_Inter_OFC = "cbn-unit-5f3a9c27e1d04b86/7302918465";
-    public string ID_Reward_OFC = "cbn-unit-5f3a9c27e1d04b86/7302918466";
+    public string ID_App_OFC = "cbn-pub-5839027146028413~4817203956";
+    public string ID_Inter_OFC = "cbn-pub-5839027146028413/7302918465";
+    public string ID_Reward_OFC = "cbn-pub-5839027146028413/7302918466";
 
     public string IDTest_AppID_Android = AdNetwork.SampleAppId;
     public string IDTest_Inter_Android = AdNetwork.SampleInterstitialUnit;
     public string IDTest_Reward_Android = AdNetwork.SampleRewardedUnit;
 
-    public string IDTest_AppID_Ios = AdNetwork.SampleAppId;
-    public string IDTest_Inter_Ios = AdNetwork.SampleInterstitialUnit;
-    public string IDTest_Reward_Ios = AdNetwork.SampleRewardedUnit;
+    public string IDTest_AppID_Ios = AdNetwork.SampleAppIdIos;
+    public string IDTest_Inter_Ios = AdNetwork.SampleInterstitialUnitIos;
+    public string IDTest_Reward_Ios = AdNetwork.SampleRewardedUnitIos;
 
     public string Pack = "market://details?id=";
 

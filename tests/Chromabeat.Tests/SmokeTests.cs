@@ -1,1 +1,0 @@
-namespace Chromabeat.Tests; public class SmokeTests { [Fact] public void Builds() { } }
