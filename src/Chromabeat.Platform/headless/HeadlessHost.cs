@@ -27,7 +27,8 @@ public sealed class HeadlessHost : IHost
     public IAudioBackend Audio => SilentAudio;
 
     public void PollInput(PointerState pointer) { pointer.Apply(pointerPos, pointerDown, wheel); wheel = 0; }
-    public void Render(Engine engine) { RenderCount++; }
+    /// <summary>Lays the UI out as the desktop does before drawing (so scroll views know their size), draws nothing.</summary>
+    public void Render(Engine engine) { RenderCount++; engine.Ui.EnsureLayout(); }
     public void EndFrame(int targetFrameRate) { }
     public bool Screenshot(string path) => false;
 
@@ -65,17 +66,56 @@ public sealed class HeadlessHost : IHost
     public void Wheel(float delta) { wheel += delta; }
     public Vector2 PointerPosition => pointerPos;
 
+    Engine Eng => Engine ?? Platform.Engine.Current;
+
+    /// <summary>Pixel centre of a widget as laid out now, or null when it is not shown.</summary>
+    public Vector2? CenterOf(Component widget) => Eng.Ui.ScreenCenterOf(widget);
+
     /// <summary>Taps a widget: press on its centre for one frame, release the next.</summary>
     public bool Tap(Component widget, double dt = 1.0 / 60)
     {
-        var eng = Engine ?? Platform.Engine.Current;
-        var c = eng.Ui.ScreenCenterOf(widget);
+        var c = CenterOf(widget);
         if (c == null) return false;
-        PointerDown(c.Value.X, c.Value.Y);
+        TapAt(c.Value, dt);
+        return true;
+    }
+
+    /// <summary>Press at a pixel for one frame, release the next.</summary>
+    public void TapAt(Vector2 px, double dt = 1.0 / 60)
+    {
+        PointerDown(px.X, px.Y);
         Step(dt);
         PointerUp();
         Step(dt);
-        return true;
+    }
+
+    /// <summary>Presses at <paramref name="from"/> (one frame), moves in a straight line to <paramref name="to"/>
+    /// over <paramref name="frames"/> frames, then releases (one more frame) unless <paramref name="release"/> is false.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 10, double dt = 1.0 / 60, bool release = true)
+    {
+        PointerDown(from.X, from.Y);
+        Step(dt);
+        frames = Math.Max(1, frames);
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, (float)i / frames);
+            PointerMove(p.X, p.Y);
+            Step(dt);
+        }
+        if (!release) return;
+        PointerUp();
+        Step(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; throws with the caller's line when it does not within
+    /// <paramref name="maxFrames"/> (scenario steps read better than a bare false).</summary>
+    public void WaitFor(Func<bool> condition, int maxFrames = 600, double dt = 1.0 / 60,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string? what = null,
+        [System.Runtime.CompilerServices.CallerFilePath] string? file = null,
+        [System.Runtime.CompilerServices.CallerLineNumber] int line = 0)
+    {
+        if (!RunUntil(condition, maxFrames, dt))
+            throw new TimeoutException($"'{what}' did not hold within {maxFrames} frames ({Path.GetFileName(file)}:{line})");
     }
 }
 

@@ -10,10 +10,14 @@ public abstract class Collider : Component
     internal Vector3 prevCenter, curCenter, curHalf;
     internal float curRadius;
     internal int lastSeenFrame = -2;
+    internal int lastStepStamp;
     internal int id;
     internal bool hasHandler;
+    internal int handlerCheckedCount = -1;
     public abstract bool IsSphere { get; }
     internal override void OnAttached() { }
+    // a copy starts where it is placed, never swept from the template's place
+    protected override void CloneExtra() { lastSeenFrame = -2; handlerCheckedCount = -1; hasHandler = false; }
 }
 
 public sealed class SphereCollider : Collider
@@ -69,9 +73,10 @@ public sealed class Physics
         return false;
     }
 
-    static bool TeleportedThisFrame(Transform t, int frame)
+    /// <summary>Whether the transform or a parent was placed since <paramref name="stamp"/>.</summary>
+    static bool PlacedSince(Transform t, int stamp)
     {
-        for (var p = t; p != null; p = p.parent) if (p.teleportFrame == frame) return true;
+        for (var p = t; p != null; p = p.parent) if (p.placedStamp > stamp) return true;
         return false;
     }
 
@@ -88,13 +93,15 @@ public sealed class Physics
             var s = t.lossyScale;
             var abs = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
             var cen = Vector3.Transform(c.center, m);
-            bool fresh = c.lastSeenFrame != frame - 1 || TeleportedThisFrame(t, frame);
+            bool fresh = c.lastSeenFrame != frame - 1 || PlacedSince(t, c.lastStepStamp);
+            c.lastStepStamp = Transform.PlacementCount;
             c.prevCenter = fresh ? cen : c.curCenter;
             c.curCenter = cen;
             if (c is SphereCollider sc) { c.curRadius = sc.radius * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z)); c.curHalf = new Vector3(c.curRadius); }
             else { var b = (BoxCollider)c; c.curHalf = b.size * abs / 2; c.curRadius = 0; }
             c.lastSeenFrame = frame;
-            c.hasHandler = ObjectHandles(c.gameObject);
+            var comps = c.gameObject.components;
+            if (c.handlerCheckedCount != comps.Count) { c.hasHandler = ObjectHandles(c.gameObject); c.handlerCheckedCount = comps.Count; }
             live.Add(c);
         }
 

@@ -15,7 +15,9 @@ public abstract class Component
     public string name => gameObject.name;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
-    internal bool awoken, started, enabledNow, destroyedC;
+    internal bool awoken, started, enabledNow, destroyedC, startQueued;
+    // while the engine resumes this component's routines, stopping only marks them (the list is compacted after)
+    bool resumingRoutines;
     internal int registryIndex = -1;
     internal readonly List<Routine> routines = new(0);
 
@@ -36,7 +38,7 @@ public abstract class Component
     internal virtual Component CloneForInstantiate()
     {
         var c = (Component)MemberwiseClone();
-        c.awoken = c.started = c.enabledNow = c.destroyedC = false;
+        c.awoken = c.started = c.enabledNow = c.destroyedC = c.startQueued = c.resumingRoutines = false;
         c.registryIndex = -1;
         typeof(Component).GetField(nameof(routines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(c, new List<Routine>(0));
         c.CloneExtra();
@@ -61,7 +63,7 @@ public abstract class Component
         }
         enabledNow = true;
         try { OnEnable(); } catch (Exception e) { Engine.ReportException(e, this, "OnEnable"); }
-        if (!started) eng?.QueueStart(this);
+        if (!started && !startQueued && eng != null) { startQueued = true; eng.QueueStart(this); }
     }
 
     internal void InternalDeactivate()
@@ -113,40 +115,59 @@ public abstract class Component
         }
         routines.Add(r);
         r.Advance(Engine.CurrentOrNull?.TimeNow ?? 0);
-        if (r.done) routines.Remove(r);
+        if (r.done && !resumingRoutines) routines.Remove(r);
         return r;
     }
 
     public void StopCoroutine(string routineName)
     {
         for (int i = routines.Count - 1; i >= 0; i--)
-            if (routines[i].name == routineName) { routines[i].done = true; routines.RemoveAt(i); }
+            if (routines[i].name == routineName)
+            {
+                routines[i].done = true;
+                if (!resumingRoutines) routines.RemoveAt(i);
+            }
     }
 
     public void StopCoroutine(Routine? r)
     {
-        if (r == null) return;
+        if (r == null || r.owner != this) return;
         r.done = true;
-        routines.Remove(r);
+        if (!resumingRoutines) routines.Remove(r);
     }
 
     public void StopAllCoroutines()
     {
         for (int i = 0; i < routines.Count; i++) routines[i].done = true;
-        routines.Clear();
+        if (!resumingRoutines) routines.Clear();
     }
 
-    public int RunningRoutineCount => routines.Count;
-
-    internal void ResumeRoutines(double now)
+    public int RunningRoutineCount
     {
-        for (int i = 0; i < routines.Count; i++)
+        get { int n = 0; for (int i = 0; i < routines.Count; i++) if (!routines[i].done) n++; return n; }
+    }
+
+    /// <summary>Whether a routine started under this name is still running.</summary>
+    public bool IsRoutineRunning(string routineName)
+    {
+        for (int i = 0; i < routines.Count; i++) if (!routines[i].done && routines[i].name == routineName) return true;
+        return false;
+    }
+
+    internal void ResumeRoutines(double now, int frame)
+    {
+        resumingRoutines = true;
+        try
         {
-            var r = routines[i];
-            if (r.done) continue;
-            if (r.startedFrame == Time.frameCount) continue; // started this frame: first step already ran
-            r.Advance(now);
+            // routines started during this pass were appended and already ran to their first wait
+            for (int i = 0; i < routines.Count; i++)
+            {
+                var r = routines[i];
+                if (r.done || r.startedFrame == frame || r.resumedFrame == frame) continue;
+                r.Advance(now);
+            }
         }
+        finally { resumingRoutines = false; }
         for (int i = routines.Count - 1; i >= 0; i--) if (routines[i].done) routines.RemoveAt(i);
     }
 
@@ -174,6 +195,10 @@ public sealed class Routine
     internal readonly string? name;
     internal bool done;
     internal int startedFrame;
+    /// <summary>Frame of the last resume, so a routine resumed early by a finishing child is not resumed twice.</summary>
+    internal int resumedFrame = -1;
+    /// <summary>The routine waiting on this one: it goes on in the frame this one ends.</summary>
+    Routine? waiter;
     readonly Stack<IEnumerator> stack = new(2);
     object? wait;
     double waitUntil;
@@ -193,7 +218,7 @@ public sealed class Routine
         // honour the current wait
         if (wait is WaitForSeconds)
         {
-            if (now + 1e-9 < waitUntil) return;
+            if (now + Engine.TimeSlack < waitUntil) return;
         }
         else if (wait is WaitUntil wu)
         {
@@ -204,6 +229,7 @@ public sealed class Routine
             if (!rr.done) return;
         }
         wait = null;
+        resumedFrame = Time.frameCount;
         while (stack.Count > 0 && !done)
         {
             var top = stack.Peek();
@@ -216,14 +242,20 @@ public sealed class Routine
             switch (cur)
             {
                 case null: wait = null; return; // next frame
-                case WaitForSeconds ws: wait = ws; waitUntil = now + ws.seconds; return;
+                case WaitForSeconds ws: wait = ws; waitUntil = now + Engine.Seconds(ws.seconds); return;
                 case WaitUntil wu2: if (wu2.Check()) continue; wait = wu2; return;
                 case IEnumerator nested: stack.Push(nested); continue;
-                case Routine other: if (other.done) continue; wait = other; return;
+                case Routine other: if (other.done) continue; wait = other; other.waiter = this; return;
                 default: wait = null; return;
             }
         }
-        if (stack.Count == 0) done = true;
+        if (stack.Count == 0)
+        {
+            done = true;
+            var w = waiter;
+            waiter = null;
+            if (w != null && !w.done && w.wait == this) w.Advance(now);
+        }
     }
 }
 

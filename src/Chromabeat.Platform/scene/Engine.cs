@@ -68,6 +68,8 @@ public sealed class Engine
     public DataFolder? Data;
     public readonly Haptics Haptics = new();
     public int TargetFrameRate = 60;
+    /// <summary>Longest frame <see cref="Frame"/> plays out; longer gaps are cut to this.</summary>
+    public double MaxFrameTime = 1.0;
 
     readonly Dictionary<string, Action<Engine>> sceneBuilders = new();
     Scene active;
@@ -148,6 +150,7 @@ public sealed class Engine
         var old = active;
         foreach (var r in old.roots.ToArray()) GameObject.Destroy(r);
         Tweens.KillAll(false);
+        for (int k = 0; k < invokes.Count; k++) { var inv = invokes[k]; inv.action = null!; inv.target = null!; invokePool.Push(inv); }
         invokes.Clear();
         active = new Scene(name);
         sceneBuilders[name](this);
@@ -189,7 +192,9 @@ public sealed class Engine
         double dt = now - lastFrameTime;
         lastFrameTime = now;
         if (dt < 0) dt = 0;
-        if (dt > 0.25) dt = 0.25; // a stall (debugger, minimised) is not played out in one jump
+        // the real elapsed time, so the track stays with the song through a slow frame; only a gap longer
+        // than any frame (debugger, sleep) is cut short
+        if (dt > MaxFrameTime) dt = MaxFrameTime;
         Step(dt);
     }
 
@@ -217,12 +222,20 @@ public sealed class Engine
         Ui.ProcessPointer(Pointer);
 
         // start steps (components activated since the last frame)
+        // (a Start that activates more objects appends to the queue; they start in this same pass)
         for (int i = 0; i < startQueue.Count; i++)
         {
             var c = startQueue[i];
             if (c.enabledNow && !c.started) c.InternalStart();
         }
-        startQueue.RemoveAll(static c => c.started || c.destroyedC);
+        int keep = 0;
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.started || c.destroyedC) c.startQueued = false;
+            else startQueue[keep++] = c; // activated then deactivated before its start: waits for the next activation
+        }
+        startQueue.RemoveRange(keep, startQueue.Count - keep);
 
         // frame steps in creation order
         int n = registry.Count;
@@ -232,7 +245,7 @@ public sealed class Engine
         for (int i = 0; i < registry.Count; i++)
         {
             var c = registry[i];
-            if (c != null && c.routines.Count > 0) c.ResumeRoutines(TimeNow);
+            if (c != null && c.routines.Count > 0) c.ResumeRoutines(TimeNow, FrameCount);
         }
 
         RunInvokes();
@@ -283,7 +296,7 @@ public sealed class Engine
         public string method = "";
         public Action action = null!;
         public double due;
-        public float repeat;
+        public double repeat;
         public bool cancelled;
     }
 
@@ -302,8 +315,8 @@ public sealed class Engine
         inv.target = target;
         inv.method = method;
         inv.action = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
-        inv.due = TimeNow + Math.Max(0, delay);
-        inv.repeat = repeat;
+        inv.due = TimeNow + Seconds(Math.Max(0, delay));
+        inv.repeat = repeat > 0 ? Seconds(repeat) : -1;
         inv.cancelled = false;
         invokes.Add(inv);
     }
@@ -332,13 +345,19 @@ public sealed class Engine
         for (int k = 0; k < count && k < invokes.Count; k++)
         {
             var inv = invokes[k];
-            if (inv.cancelled || TimeNow + 1e-9 < inv.due) continue;
+            if (inv.cancelled || TimeNow + TimeSlack < inv.due) continue;
             if (inv.repeat > 0) inv.due += inv.repeat; else inv.cancelled = true;
             try { inv.action(); } catch (Exception e) { ReportException(e, inv.target, "Invoke " + inv.method); }
         }
         for (int k = invokes.Count - 1; k >= 0; k--)
             if (invokes[k].cancelled) { var inv = invokes[k]; invokes.RemoveAt(k); inv.action = null!; inv.target = null!; invokePool.Push(inv); }
     }
+
+    /// <summary>Seconds given as a float, as the decimal the caller wrote: 0.1f is 0.1000000015, which would
+    /// make a 0.1 s wait miss the frame at exactly 0.1 s.</summary>
+    internal static double Seconds(float s) => Math.Round((double)s, 6);
+    /// <summary>Due times within this of the clock are due (sums of frame times carry rounding).</summary>
+    internal const double TimeSlack = 1e-6;
 
     // ---- errors ----
     internal static void ReportException(Exception e, Component? c, string where)

@@ -142,14 +142,17 @@ public sealed class GameObject
     // ---- copies and destruction ----
 
     /// <summary>Deep copy of a template object (components and children). References inside the copied hierarchy
-    /// are remapped to the copy, like an engine prefab instantiation.</summary>
+    /// are remapped to the copy (fields, lists, arrays, button listeners and delegates bound to a copied component);
+    /// lists and arrays are the copy's own; references outside the template stay shared.</summary>
     public static GameObject Instantiate(GameObject template, Transform? parent = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, parent, map);
+        var copied = new List<Component>();
         foreach (var kv in map)
-            if (kv.Value is Component c) RemapFields(c, map);
-        // Awake the copy's components if active
+            if (kv.Value is Component c) { RemapFields(c, map); copied.Add(c); }
+        // every reference is in place before any copy hears about it
+        foreach (var c in copied) c.AfterInstantiate();
         if (copy.activeInHierarchy) copy.PropagateActiveChange(true);
         return copy;
     }
@@ -178,38 +181,76 @@ public sealed class GameObject
 
     static readonly Dictionary<Type, FieldInfo[]> refFields = new();
 
-    static void RemapFields(Component c, Dictionary<object, object> map)
+    static FieldInfo[] FieldsOf(Type t)
     {
-        var t = c.GetType();
-        if (!refFields.TryGetValue(t, out var fields))
+        lock (refFields)
         {
+            if (refFields.TryGetValue(t, out var fields)) return fields;
             var list = new List<FieldInfo>();
-            for (var tt = t; tt != null && tt != typeof(object); tt = tt.BaseType)
+            // the engine's own bookkeeping in Component is reset by CloneForInstantiate
+            for (var tt = t; tt != null && tt != typeof(Component); tt = tt.BaseType)
                 foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.Name == nameof(Component.gameObject)) continue;
                     var ft = f.FieldType;
                     if (!ft.IsValueType && ft != typeof(string)) list.Add(f);
                 }
             fields = list.ToArray();
             refFields[t] = fields;
+            return fields;
         }
-        foreach (var f in fields)
+    }
+
+    static object? Remap(object? v, Dictionary<object, object> map)
+    {
+        if (v == null) return null;
+        if (map.TryGetValue(v, out var mapped)) return mapped;
+        if (v is Delegate d) return RemapDelegate(d, map);
+        return v;
+    }
+
+    internal static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        // a method bound to a copied component is bound to its copy; closures stay as they are
+        if (d.Target != null && map.TryGetValue(d.Target, out var nt) && d.GetInvocationList().Length == 1)
+        {
+            try { return Delegate.CreateDelegate(d.GetType(), nt, d.Method); } catch (ArgumentException) { }
+        }
+        return d;
+    }
+
+    static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(c.GetType()))
         {
             var v = f.GetValue(c);
             if (v == null) continue;
             if (map.TryGetValue(v, out var mapped)) { f.SetValue(c, mapped); continue; }
-            if (v is System.Collections.IList list && v.GetType().IsGenericType && f.FieldType.IsGenericType
-                && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
+            switch (v)
             {
-                var et = f.FieldType.GetGenericArguments()[0];
-                if (!(typeof(Component).IsAssignableFrom(et) || et == typeof(GameObject) || et == typeof(Transform))) continue;
-                var nl = (System.Collections.IList)Activator.CreateInstance(f.FieldType)!;
-                foreach (var item in list) nl.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
-                f.SetValue(c, nl);
+                case Array arr when arr.Rank == 1:
+                    {
+                        var na = (Array)arr.Clone();
+                        if (!arr.GetType().GetElementType()!.IsValueType)
+                            for (int i = 0; i < na.Length; i++) na.SetValue(Remap(na.GetValue(i), map), i);
+                        f.SetValue(c, na);
+                        break;
+                    }
+                case System.Collections.IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                    {
+                        var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                        bool refs = !v.GetType().GetGenericArguments()[0].IsValueType;
+                        foreach (var item in list) nl.Add(refs ? Remap(item, map) : item);
+                        f.SetValue(c, nl);
+                        break;
+                    }
+                case ButtonClickedEvent ev:
+                    f.SetValue(c, ev.CloneRemapped(map));
+                    break;
+                case Delegate d:
+                    f.SetValue(c, RemapDelegate(d, map));
+                    break;
             }
         }
-        c.AfterInstantiate();
     }
 
     public static void Destroy(GameObject go)
@@ -226,6 +267,7 @@ public sealed class GameObject
         destroyed = true;
         Transform.HierarchyVersion++;
         foreach (var c in components) c.InternalDestroy();
-        foreach (var ch in transform.children.ToArray()) ch.gameObject.MarkDestroyed();
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.MarkDestroyed();
     }
 }

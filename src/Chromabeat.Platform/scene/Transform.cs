@@ -11,6 +11,8 @@ public sealed class Transform
 {
     internal static int HierarchyVersion;
     internal static int PoseVersion;
+    /// <summary>Counts placements; a transform remembers the count at its last one.</summary>
+    internal static int PlacementCount;
 
     public readonly GameObject gameObject;
     Transform? parentT;
@@ -20,8 +22,8 @@ public sealed class Transform
     Vector3 localEuler;
     Vector3 localScl = Vector3.One;
 
-    /// <summary>Set when the position was placed directly (not moved): contacts are not swept across a placement.</summary>
-    internal int teleportFrame = -1;
+    /// <summary>Stamp of the last direct placement (not a move): contacts are not swept across a placement.</summary>
+    internal int placedStamp;
 
     // UI rect
     public Vector2 sizeDelta = new(100, 100);
@@ -49,6 +51,7 @@ public sealed class Transform
         else if (!gameObject.destroyed) gameObject.scene?.AddRoot(gameObject);
         HierarchyVersion++;
         PoseVersion++;
+        placedStamp = ++PlacementCount; // a new parent is a jump, not a motion
         if (worldPositionStays) position = wp;
     }
 
@@ -72,7 +75,7 @@ public sealed class Transform
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; teleportFrame = Time.frameCount; PoseVersion++; }
+        set { localPos = value; placedStamp = ++PlacementCount; PoseVersion++; }
     }
     public Vector3 localEulerAngles { get => localEuler; set { localEuler = value; PoseVersion++; } }
     public Vector3 localScale { get => localScl; set { localScl = value; PoseVersion++; } }

@@ -66,7 +66,7 @@ public sealed class TweenManager
         c.ease = Ease.Linear;
         int n = Math.Clamp((int)(vibrato * duration), 2, 256);
         if (c.shakePoints.Length < n + 1) c.shakePoints = new Vector3[n + 1];
-        c.shakeCount = n + 1;
+        c.shakeCount = n + 1; // n random points, then back to the origin
         // random directions, each turned at most 'randomness' degrees from the last, shrinking if fading out
         float ang = (float)(shakeRandom.NextDouble() * 360);
         for (int i = 0; i < n; i++)
@@ -151,7 +151,8 @@ public sealed class TweenManager
         {
             var c = active[i];
             if (!c.inUse || c.killed || c.paused || c.isChild) continue;
-            if (Advance(c, dt))
+            // a callback may have killed (or completed) it already: complete at most once
+            if (Advance(c, dt) && !c.killed)
             {
                 c.killed = true;
                 Invoke(c.onComplete);
@@ -194,9 +195,15 @@ public sealed class TweenManager
                     return true;
                 }
                 c.elapsed -= c.duration;
-                if (c.loopType == LoopType.Incremental) { c.start += c.change; }
-                if (c.kind == TweenKind.Sequence) RestartSequence(c);
+                if (c.loopType == LoopType.Incremental) Increment(c);
+                if (c.kind == TweenKind.Sequence)
+                {
+                    // finish this pass (late children, callbacks) before the next one starts
+                    GotoSequence(c, c.duration, true);
+                    RestartSequence(c);
+                }
                 Invoke(c.onStep);
+                if (c.killed || !c.inUse) return false;
                 continue;
             }
             break;
@@ -204,6 +211,14 @@ public sealed class TweenManager
         Apply(c, PositionInLoop(c));
         Invoke(c.onUpdate);
         return false;
+    }
+
+    static void Increment(TweenCore c)
+    {
+        c.start += c.change;
+        // endless turning: keep angles small so float precision holds over a long session
+        if (c.kind == TweenKind.LocalEuler)
+            c.start = new Vector4(c.start.X % 360, c.start.Y % 360, c.start.Z % 360, 0);
     }
 
     float PositionInLoop(TweenCore c)
@@ -302,13 +317,13 @@ public sealed class TweenManager
 
     static Vector3 ShakeOffset(TweenCore c, float p)
     {
-        if (p >= 1 || c.shakeCount < 2) return Vector3.Zero;
-        float f = p * (c.shakeCount - 1);
-        int i = (int)f;
+        if (p >= 1 || p <= 0 || c.shakeCount < 2) return Vector3.Zero;
+        // path: origin → point 0 → … → point n-1 → origin (point n), one segment each
+        float f = p * c.shakeCount;
+        int i = Math.Min((int)f, c.shakeCount - 1);
         float u = f - i;
-        // the shake starts from the origin
         var a = i == 0 ? Vector3.Zero : c.shakePoints[i - 1];
-        var b = c.shakePoints[Math.Min(i, c.shakeCount - 1)];
+        var b = c.shakePoints[i];
         return Vector3.Lerp(a, b, u);
     }
 
@@ -354,6 +369,7 @@ public sealed class TweenManager
                     it.firedLoop = s.seqLoopIndex;
                     s.items[i] = it;
                     Invoke(it.callback);
+                    if (!s.inUse || (s.killed && !toEnd)) return; // the callback killed the sequence
                 }
                 continue;
             }

@@ -42,16 +42,32 @@ public sealed class UiSystem
         layoutFrame = engine.FrameCount; layoutPose = Transform.PoseVersion; layoutHier = Transform.HierarchyVersion; layoutW = w; layoutH = h;
         items.Clear();
         canvases.Clear();
-        foreach (var root in engine.ActiveScene.Roots) CollectCanvases(root.transform);
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var c in canvases)
+        var roots = engine.ActiveScene.roots;
+        for (int i = 0; i < roots.Count; i++) CollectCanvases(roots[i].transform);
+        SortCanvases();
+        for (int ci = 0; ci < canvases.Count; ci++)
         {
+            var c = canvases[ci];
             c.Compute(w, h, out float scale, out var size);
             var m = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(w / 2f, h / 2f);
             var rmin = -size / 2; var rmax = size / 2;
             var noClip = new Vector4(1, 1, 0, 0);
             LayoutChildren(c.transform, m, rmin, rmax, 1, true, noClip, c.sortingOrder, c.behindWorld);
         }
+    }
+
+    /// <summary>Stable insertion sort (few canvases; equal orders keep scene order so nothing flickers):
+    /// canvases behind the world first, then by sorting order.</summary>
+    void SortCanvases()
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var x = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(x, canvases[j])) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = x;
+        }
+        static bool Before(Canvas a, Canvas b) => a.behindWorld != b.behindWorld ? a.behindWorld : a.sortingOrder < b.sortingOrder;
     }
 
     void CollectCanvases(Transform t)
@@ -170,6 +186,7 @@ public sealed class UiSystem
                 {
                     dragStarted = true;
                     dragScroll.dragging = true;
+                    lastDragY = pressPos.Y; // the content stays under the finger from the press on
                     if (pressedButton != null) { pressedButton.pressed = false; pressedButton = null; }
                 }
                 if (dragStarted)

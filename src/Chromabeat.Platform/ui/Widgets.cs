@@ -134,6 +134,12 @@ public sealed class ButtonClickedEvent
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
+    internal ButtonClickedEvent CloneRemapped(Dictionary<object, object> map)
+    {
+        var e = new ButtonClickedEvent();
+        for (int i = 0; i < listeners.Count; i++) e.listeners.Add((Action)GameObject.RemapDelegate(listeners[i], map));
+        return e;
+    }
     public void Invoke()
     {
         for (int i = 0; i < listeners.Count; i++)
@@ -153,7 +159,7 @@ public sealed class Button : Component
     public float pressedScale = 0.94f;
     internal bool pressed;
     public bool IsPressed => pressed;
-    protected override void CloneExtra() { onClick = new ButtonClickedEvent(); }
+    protected override void CloneExtra() { pressed = false; }
     /// <summary>Clicks from code (tests, autoplay) as a tap would.</summary>
     public void Click() { if (interactable && gameObject.activeInHierarchy) onClick.Invoke(); }
 }

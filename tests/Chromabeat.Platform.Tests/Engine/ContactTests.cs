@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Chromabeat.Platform.Tests.Engine;
+
+[Collection("engine")]
+public class ContactTests
+{
+    static (Probe probe, GameObject go) Ball(List<string> log, Vector3 at, string tag = "ball", float radius = 5)
+    {
+        var go = new GameObject("ball") { tag = tag };
+        go.transform.localPosition = at;
+        go.AddComponent<SphereCollider>().radius = radius;
+        Probe.NextLog = log;
+        try { return (go.AddComponent<Probe>(), go); } finally { Probe.NextLog = null; }
+    }
+
+    static GameObject Box(List<string> log, string tag = "box")
+    {
+        var go = new GameObject("box") { tag = tag };
+        go.AddComponent<BoxCollider>().size = new Vector3(10, 10, 10);
+        Probe.NextLog = log;
+        try { go.AddComponent<Probe>(); } finally { Probe.NextLog = null; }
+        return go;
+    }
+
+    static List<string> Hits(List<string> log) => log.FindAll(s => s.Contains(":hit:"));
+
+    [Fact]
+    public void A_contact_fires_once_per_overlap_to_both_sides_with_the_others_tag()
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        Box(log);
+        var (_, ball) = Ball(log, new Vector3(0, 0, -30));
+        rig.Step();
+        for (int i = 0; i < 6; i++) { ball.transform.Translate(new Vector3(0, 0, 5)); rig.Step(); }  // into and through the box
+        Assert.Equal(new[] { "box:hit:ball", "ball:hit:box" }, Hits(log));
+        for (int i = 0; i < 10; i++) { ball.transform.Translate(new Vector3(0, 0, 5)); rig.Step(); }  // out the far side
+        Assert.Equal(2, Hits(log).Count);
+        for (int i = 0; i < 10; i++) { ball.transform.Translate(new Vector3(0, 0, -5)); rig.Step(); } // back in: a new overlap
+        Assert.Equal(4, Hits(log).Count);
+    }
+
+    // (how the ball gets past the box in one frame, expected contacts)
+    [Theory]
+    [InlineData("move", 2)]          // swept: 1000 units in one 0.5 s frame still hits
+    [InlineData("tween", 2)]
+    [InlineData("place", 0)]         // a placement is a jump, not a sweep
+    [InlineData("place-between", 0)] // also when placed between frames
+    [InlineData("place-parent", 0)]
+    public void Long_frames_are_swept_and_placements_are_not(string how, int contacts)
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        Box(log);
+        var track = new GameObject("track");
+        var (_, ball) = Ball(log, new Vector3(0, 0, -500));
+        ball.transform.SetParent(track.transform);
+        rig.Step(0.016);
+        rig.Step(0.016);
+        var far = new Vector3(0, 0, 500);
+        switch (how)
+        {
+            case "move": ball.transform.Translate(new Vector3(0, 0, 1000)); rig.Step(0.5); break;
+            case "tween": ball.transform.TweenLocalMoveZ(500, 0.5f).SetEase(Ease.Linear); rig.Step(0.5); break;
+            case "place": ball.GetComponent<Probe>()!.onUpdate = p => p.transform.localPosition = far; rig.Step(0.5); break;
+            case "place-between": ball.transform.localPosition = far; rig.Step(0.5); break;
+            case "place-parent": track.transform.localPosition = new Vector3(0, 0, 1000); rig.Step(0.5); break;
+        }
+        rig.Step(0.016);
+        Assert.Equal(contacts, Hits(log).Count);
+    }
+
+    [Fact]
+    public void A_copy_of_an_active_collider_is_not_swept_from_the_templates_place()
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        Box(log);
+        var (_, template) = Ball(log, new Vector3(0, 0, -500));
+        rig.Run(2);
+        var copy = GameObject.Instantiate(template);
+        copy.transform.localPosition = new Vector3(0, 0, 500);
+        rig.Run(2);
+        Assert.Empty(Hits(log));
+    }
+
+    [Fact]
+    public void Disabled_volumes_report_nothing_and_report_again_when_re_enabled_inside()
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        var box = Box(log);
+        var (_, ball) = Ball(log, Vector3.Zero);
+        rig.Step();
+        Assert.Equal(2, Hits(log).Count);
+        box.SetActive(false);
+        rig.Run(3);
+        Assert.Equal(2, Hits(log).Count);
+        box.SetActive(true);
+        rig.Run(3);
+        Assert.Equal(4, Hits(log).Count);           // a new overlap, reported to both
+    }
+}
