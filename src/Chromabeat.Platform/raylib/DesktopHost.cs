@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Chromabeat.Platform;
+
+public sealed class DesktopOptions
+{
+    public int Width = 540, Height = 960;
+    public string Title = "Chromabeat";
+    /// <summary>Writes a PNG of frame <see cref="ScreenshotAfterFrames"/> here, then asks the loop to close.</summary>
+    public string? ScreenshotPath;
+    public int ScreenshotAfterFrames = 90;
+    public bool Msaa;
+    public bool Vsync;
+}
+
+/// <summary>The desktop back end: a raylib window, a stopwatch clock, mouse/touch input, GL drawing and raylib audio.</summary>
+public sealed unsafe class DesktopHost : IHost, IDisposable
+{
+    static DesktopHost? open;
+
+    readonly DesktopOptions options;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly RaylibRenderer renderer;
+    readonly IAudioBackend audio;
+    double nextFrameDue;
+    int framesDrawn;
+    bool drewSinceEndFrame;
+    bool closeRequested;
+    bool disposed;
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public int FramesDrawn => framesDrawn;
+    /// <summary>Set when the --screenshot picture was written (or failed: see <see cref="ScreenshotError"/>).</summary>
+    public bool ScreenshotDone { get; private set; }
+    public string? ScreenshotError { get; private set; }
+
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        this.options = options ?? new DesktopOptions();
+        if (open != null) throw new InvalidOperationException("Only one desktop window per process");
+        var flags = ConfigFlags.ResizableWindow;
+        if (this.options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (this.options.Vsync) flags |= ConfigFlags.VSyncHint;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        var title = NativeString.Get(this.options.Title);
+        InitWindow(Math.Max(64, this.options.Width), Math.Max(64, this.options.Height), title);
+        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window (no display?)");
+        SetExitKey(KeyboardKey.Null); // Esc is the game's, not a quit key
+        open = this;
+        renderer = new RaylibRenderer();
+        audio = RaylibAudio.Create(() => Now);
+        nextFrameDue = Now;
+    }
+
+    public double Now => clock.Elapsed.TotalSeconds;
+    public int ScreenWidth => Math.Max(1, GetScreenWidth());
+    public int ScreenHeight => Math.Max(1, GetScreenHeight());
+    public bool ShouldClose => closeRequested || WindowShouldClose();
+    public bool IsSuspended => IsWindowMinimized();
+    public IAudioBackend Audio => audio;
+    internal RaylibRenderer Renderer => renderer;
+
+    /// <summary>Asks the loop to end after this frame.</summary>
+    public void RequestClose() => closeRequested = true;
+
+    public void PollInput(PointerState pointer)
+    {
+        Vector2 pos;
+        bool down;
+        if (GetTouchPointCount() > 0)
+        {
+            pos = GetTouchPosition(0);
+            down = true;
+        }
+        else
+        {
+            pos = GetMousePosition();
+            down = IsMouseButtonDown(MouseButton.Left);
+        }
+        pointer.Apply(pos, down, GetMouseWheelMove());
+    }
+
+    public void Render(Engine engine)
+    {
+        BeginDrawing();
+        renderer.Draw(engine, ScreenWidth, ScreenHeight);
+        framesDrawn++;
+        if (options.ScreenshotPath != null && !ScreenshotDone && framesDrawn >= options.ScreenshotAfterFrames)
+        {
+            ScreenshotDone = true;
+            if (!Capture(options.ScreenshotPath)) ScreenshotError = "could not write " + options.ScreenshotPath;
+            closeRequested = true;
+        }
+        EndDrawing();
+        drewSinceEndFrame = true;
+    }
+
+    public void EndFrame(int targetFrameRate)
+    {
+        // a frame that drew nothing (minimised) still has to read window events, or it never un-minimises
+        if (!drewSinceEndFrame) PollInputEvents();
+        drewSinceEndFrame = false;
+        if (targetFrameRate <= 0) { nextFrameDue = Now; return; }
+        double period = 1.0 / targetFrameRate;
+        nextFrameDue += period;
+        double now = Now;
+        // fell behind by more than a frame: start the rhythm again from now instead of rushing to catch up
+        if (nextFrameDue < now - period) nextFrameDue = now;
+        PreciseWaitUntil(nextFrameDue);
+    }
+
+    void PreciseWaitUntil(double due)
+    {
+        while (true)
+        {
+            double left = due - Now;
+            if (left <= 0) return;
+            // the OS sleep overshoots by up to a millisecond or so: sleep short, then yield the rest
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.Yield();
+        }
+    }
+
+    /// <summary>Writes a PNG of the last drawn frame.</summary>
+    public bool Screenshot(string path)
+    {
+        if (framesDrawn == 0) return false;
+        return Capture(path);
+    }
+
+    bool Capture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = LoadImageFromScreen();
+            try
+            {
+                var p = NativeString.Alloc(full);
+                try { return ExportImage(img, (sbyte*)p); }
+                finally { Marshal.FreeHGlobal(p); }
+            }
+            finally { UnloadImage(img); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        (audio as IDisposable)?.Dispose();
+        CloseWindow();
+        open = null;
+    }
+
+    // ---- display probe ----
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>True when a window can open: on Linux, DISPLAY is set and an X server answers on it.</summary>
+    public static bool IsDisplayAvailable
+    {
+        get
+        {
+            if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+            try
+            {
+                var d = XOpenDisplay(IntPtr.Zero);
+                if (d == IntPtr.Zero) return false;
+                XCloseDisplay(d);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return false;
+            }
+        }
+    }
+}
+
+/// <summary>Zero-terminated UTF-8 copies of strings for raylib calls, kept for the life of the process.</summary>
+internal static unsafe class NativeString
+{
+    static readonly Dictionary<string, IntPtr> cache = new();
+
+    /// <summary>A cached native copy (for the few constant strings: titles, uniform names).</summary>
+    public static sbyte* Get(string s)
+    {
+        if (!cache.TryGetValue(s, out var p)) { p = Alloc(s); cache[s] = p; }
+        return (sbyte*)p;
+    }
+
+    public static IntPtr Alloc(string s)
+    {
+        int n = System.Text.Encoding.UTF8.GetByteCount(s);
+        var p = Marshal.AllocHGlobal(n + 1);
+        var span = new Span<byte>((void*)p, n + 1);
+        System.Text.Encoding.UTF8.GetBytes(s, span);
+        span[n] = 0;
+        return p;
+    }
+}

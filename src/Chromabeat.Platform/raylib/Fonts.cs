@@ -1,0 +1,135 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Chromabeat.Platform;
+
+/// <summary>
+/// Inter in six weights, rasterised on demand at a few pixel sizes. A text picks the smallest atlas at least as
+/// large as its drawn pixel size, drawn with bilinear filtering: crisp from small labels to big titles.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    public static readonly int[] AtlasSizes = { 32, 64, 128 };
+    const string BundleFile = "fonts/Inter.fonts";
+
+    // Latin-1, punctuation and the few symbols the game draws
+    static readonly int[] Codepoints = BuildCodepoints();
+    static int[] BuildCodepoints()
+    {
+        var l = new List<int>();
+        for (int c = 32; c < 127; c++) l.Add(c);
+        for (int c = 160; c < 256; c++) l.Add(c);
+        int[] extra = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+                        0x2212, 0x221E, 0x2605, 0x2713, 0x2715, 0x25B6, 0x23F8 };
+        l.AddRange(extra);
+        return l.ToArray();
+    }
+
+    readonly byte[]?[] faces = new byte[6][];
+    readonly Font?[,] atlases = new Font?[6, 3];
+    Font fallback;
+    bool fallbackLoaded;
+    public bool HasInter { get; }
+
+    public FontSet()
+    {
+        try { HasInter = LoadFaces(); }
+        catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException or UnauthorizedAccessException) { HasInter = false; }
+    }
+
+    static readonly string[] FaceNames = { "Inter-Regular", "Inter-Medium", "Inter-SemiBold", "Inter-Bold", "Inter-ExtraBold", "Inter-Black" };
+
+    bool LoadFaces()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, BundleFile);
+        if (!File.Exists(path)) return false;
+        var resources = ReadAvaloniaResources(File.ReadAllBytes(path));
+        if (resources == null) return false;
+        int found = 0;
+        foreach (var (name, data) in resources)
+        {
+            var file = Path.GetFileNameWithoutExtension(name);
+            int i = Array.IndexOf(FaceNames, file);
+            if (i >= 0 && name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) { faces[i] = data; found++; }
+        }
+        return found > 0;
+    }
+
+    /// <summary>The TTFs packed in the font package's resource blob (index length, version, count, then name/offset/size entries).</summary>
+    static List<(string, byte[])>? ReadAvaloniaResources(byte[] assembly)
+    {
+        using var pe = new PEReader(new MemoryStream(assembly));
+        var md = pe.GetMetadataReader();
+        var dir = pe.PEHeaders.CorHeader!.ResourcesDirectory;
+        foreach (var h in md.ManifestResources)
+        {
+            var res = md.GetManifestResource(h);
+            if (!res.Implementation.IsNil || md.GetString(res.Name) != "!AvaloniaResources") continue;
+            var block = pe.GetSectionData(dir.RelativeVirtualAddress).GetContent().AsSpan();
+            int start = (int)res.Offset;
+            int len = BitConverter.ToInt32(block.Slice(start, 4));
+            var blob = block.Slice(start + 4, len).ToArray();
+            using var br = new BinaryReader(new MemoryStream(blob));
+            int indexLength = br.ReadInt32();
+            br.ReadInt32(); // version
+            int count = br.ReadInt32();
+            var list = new List<(string, byte[])>(count);
+            for (int i = 0; i < count; i++)
+            {
+                var name = br.ReadString();
+                int off = br.ReadInt32(), size = br.ReadInt32();
+                long at = 4L + indexLength + off;
+                if (off < 0 || size < 0 || at + size > blob.Length) continue;
+                list.Add((name, blob.AsSpan((int)at, size).ToArray()));
+            }
+            return list;
+        }
+        return null;
+    }
+
+    /// <summary>The atlas for a weight at (about) a pixel size.</summary>
+    public Font Get(FontWeight weight, float pixelSize)
+    {
+        int w = (int)weight;
+        if (w < 0 || w >= 6) w = 2;
+        // nearest face present
+        if (faces[w] == null) { for (int d = 1; d < 6 && faces[w] == null; d++) { if (w - d >= 0 && faces[w - d] != null) w -= d; else if (w + d < 6 && faces[w + d] != null) w += d; } }
+        if (faces[w] == null) return Fallback();
+        int s = AtlasSizes.Length - 1;
+        for (int i = 0; i < AtlasSizes.Length; i++) if (AtlasSizes[i] >= pixelSize) { s = i; break; }
+        var f = atlases[w, s];
+        if (f == null)
+        {
+            f = Rasterise(faces[w]!, AtlasSizes[s]);
+            atlases[w, s] = f;
+        }
+        return f.Value;
+    }
+
+    static Font Rasterise(byte[] ttf, int size)
+    {
+        Font font;
+        fixed (byte* data = ttf)
+        fixed (int* cps = Codepoints)
+            font = LoadFontFromMemory(NativeString.Get(".ttf"), data, ttf.Length, size, cps, Codepoints.Length);
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        SetTextureWrap(font.Texture, TextureWrap.Clamp);
+        return font;
+    }
+
+    Font Fallback()
+    {
+        if (!fallbackLoaded) { fallback = GetFontDefault(); fallbackLoaded = true; }
+        return fallback;
+    }
+
+    public void Dispose()
+    {
+        for (int w = 0; w < 6; w++)
+            for (int s = 0; s < 3; s++)
+                if (atlases[w, s] is Font f) { UnloadFont(f); atlases[w, s] = null; }
+    }
+}

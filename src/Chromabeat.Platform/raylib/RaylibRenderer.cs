@@ -1,0 +1,361 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Chromabeat.Platform;
+
+/// <summary>
+/// Draws an engine frame with raylib: UI behind the world, the 3D world through <see cref="Camera.main"/>, then the UI.
+/// The engine's world is left-handed (X right, Y up, Z away from the camera); raylib is right-handed, so the camera
+/// matrices are our own and the mesh winding is culled the other way round.
+/// </summary>
+internal sealed unsafe partial class RaylibRenderer : IDisposable
+{
+    sealed class TextureHandle { public Texture2D tex; }
+
+    readonly Shader lit;
+    readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
+    RlMaterial material;
+    readonly Mesh[] meshes = new Mesh[5];
+    readonly Matrix4x4[] meshLocal = new Matrix4x4[5];
+    readonly List<Texture> uploaded = new();
+    readonly FontSet fonts;
+    readonly Texture dot;
+    readonly uint whiteId;
+    Vector3 lightDir = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.55f));
+
+    // world pass scratch (grown, never shrunk)
+    struct SpriteEntry { public SpriteRenderer sr; public Matrix4x4 world; public float depth; }
+    struct ParticleEntry { public ParticleEffect fx; public Matrix4x4 world; }
+    SpriteEntry[] sprites = new SpriteEntry[64];
+    int spriteCount;
+    ParticleEntry[] worldParticles = new ParticleEntry[16];
+    int particleCount;
+    Vector3 camPos, camRight, camUp, camFwd;
+
+    public int MeshesDrawn { get; private set; }
+
+    public RaylibRenderer()
+    {
+        lit = LoadShaderFromMemory(NativeString.Get(Shaders.LitVertex), NativeString.Get(Shaders.LitFragment));
+        locEmission = Loc("emission"); locViewPos = Loc("viewPos"); locLightDir = Loc("lightDir"); locGloss = Loc("gloss");
+        locPattern = Loc("pattern"); locUnlit = Loc("unlit"); locUseTex = Loc("useTex");
+        material = LoadMaterialDefault();
+        material.Shader = lit;
+
+        meshes[(int)MeshKind.Sphere] = GenMeshSphere(0.5f, 14, 16);
+        meshes[(int)MeshKind.Cube] = GenMeshCube(1, 1, 1);
+        meshes[(int)MeshKind.Tile] = GenMeshPlane(1, 1, 1, 1);
+        meshes[(int)MeshKind.Quad] = GenMeshPlane(1, 1, 1, 1);
+        meshes[(int)MeshKind.Cylinder] = GenMeshCylinder(0.5f, 1, 16);
+        for (int i = 0; i < 5; i++) meshLocal[i] = Matrix4x4.Identity;
+        meshLocal[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2); // plane facing -Z, towards the camera
+        meshLocal[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+
+        whiteId = Rlgl.GetTextureIdDefault();
+        dot = MakeSoftDot(64);
+        fonts = new FontSet();
+    }
+
+    int Loc(string name) => GetShaderLocation(lit, NativeString.Get(name));
+
+    public bool HasInterFont => fonts.HasInter;
+
+    static Texture MakeSoftDot(int n)
+    {
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float r = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+                float a = (1 - r) * (1 - r);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        return new Texture(n, n, px) { name = "soft-dot" };
+    }
+
+    // ---- textures ----
+
+    public Texture2D Gpu(Texture t)
+    {
+        if (t.backendHandle is TextureHandle h) return h.tex;
+        Texture2D tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        t.backendHandle = new TextureHandle { tex = tex };
+        uploaded.Add(t);
+        return tex;
+    }
+
+    static RlColor Rl(Color c, float alpha = 1)
+    {
+        return new RlColor((byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
+                           (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * alpha * 255 + 0.5f), 0, 255));
+    }
+
+    // ---- frame ----
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        var cam = Camera.main;
+        ClearBackground(cam != null ? Rl(cam.backgroundColor) : new RlColor(0, 0, 0, 255));
+        engine.Ui.EnsureLayout();
+        var items = engine.Ui.items;
+        DrawUi(items, true, width, height);
+        MeshesDrawn = 0;
+        if (cam != null && cam.isActiveAndEnabled) DrawWorld(engine, cam, width, height);
+        DrawUi(items, false, width, height);
+    }
+
+    // ---- world ----
+
+    static Matrix4x4 Perspective(float fovYDeg, float aspect, float near, float far)
+    {
+        // left-handed, looking down +Z, OpenGL clip depth; stored the way raylib reads matrices (see Gl())
+        float f = 1 / MathF.Tan(fovYDeg * MathF.PI / 360);
+        var m = new Matrix4x4();
+        m.M11 = f / aspect;
+        m.M22 = f;
+        m.M33 = (far + near) / (far - near);
+        m.M34 = 1;
+        m.M43 = -2 * far * near / (far - near);
+        return m;
+    }
+
+    /// <summary>System.Numerics matrices are row-vector; raylib's are column-vector in the same memory order.</summary>
+    static Matrix4x4 Gl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    void DrawWorld(Engine engine, Camera cam, int width, int height)
+    {
+        var rot = cam.transform.rotation;
+        camPos = cam.transform.position;
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+        camFwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float near = Math.Max(0.01f, cam.nearClip), far = Math.Max(near + 1, cam.farClip);
+        var view = Matrix4x4.CreateLookAtLeftHanded(camPos, camPos + camFwd, camUp);
+        var proj = Perspective(cam.fieldOfView, width / (float)Math.Max(1, height), near, far);
+
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Gl(proj));
+        Rlgl.SetMatrixModelView(Gl(view));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // mirrored handedness: raylib's front faces arrive clockwise
+
+        var vp = camPos; var ld = lightDir;
+        SetShaderValue(lit, locViewPos, &vp, ShaderUniformDataType.Vec3);
+        SetShaderValue(lit, locLightDir, &ld, ShaderUniformDataType.Vec3);
+
+        spriteCount = 0; particleCount = 0;
+        var roots = engine.ActiveScene.roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform, Matrix4x4.Identity);
+
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        DrawSprites();
+        DrawWorldParticles();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+    }
+
+    void Walk(Transform t, in Matrix4x4 parentWorld)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.components;
+        for (int k = 0; k < comps.Count; k++) if (comps[k] is Canvas) return; // UI is drawn from the layout
+        var world = t.LocalMatrix * parentWorld;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            var c = comps[k];
+            if (!c.isActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mr when mr.visible && mr.material != null:
+                    DrawMeshRenderer(mr, world);
+                    break;
+                case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0:
+                    if (spriteCount == sprites.Length) Array.Resize(ref sprites, sprites.Length * 2);
+                    var pos = new Vector3(world.M41, world.M42, world.M43);
+                    sprites[spriteCount++] = new SpriteEntry { sr = sr, world = world, depth = Vector3.Dot(pos - camPos, camFwd) };
+                    break;
+                case ParticleEffect fx when fx.ParticleCount > 0:
+                    if (particleCount == worldParticles.Length) Array.Resize(ref worldParticles, worldParticles.Length * 2);
+                    worldParticles[particleCount++] = new ParticleEntry { fx = fx, world = world };
+                    break;
+            }
+        }
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], world);
+    }
+
+    void DrawMeshRenderer(MeshRenderer mr, in Matrix4x4 world)
+    {
+        var m = mr.material!;
+        int kind = (int)mr.mesh;
+        if (kind < 0 || kind >= meshes.Length) return;
+        var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
+        float gloss = m.gloss;
+        int pattern = m.pattern, unlit = m.unlit ? 1 : 0, useTex = m.texture != null ? 1 : 0;
+        SetShaderValue(lit, locEmission, &e, ShaderUniformDataType.Vec4);
+        SetShaderValue(lit, locGloss, &gloss, ShaderUniformDataType.Float);
+        SetShaderValue(lit, locPattern, &pattern, ShaderUniformDataType.Int);
+        SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Int);
+        SetShaderValue(lit, locUseTex, &useTex, ShaderUniformDataType.Int);
+        material.Maps[0].Color = Rl(m.color);
+        material.Maps[0].Texture = m.texture != null ? Gpu(m.texture) : new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        bool blend = m.color.a < 0.999f;
+        if (blend) Rlgl.DisableDepthMask();
+        DrawMesh(meshes[kind], material, Gl(meshLocal[kind] * world));
+        if (blend) Rlgl.EnableDepthMask();
+        MeshesDrawn++;
+    }
+
+    struct BackToFront : IComparer<SpriteEntry>
+    {
+        public int Compare(SpriteEntry a, SpriteEntry b)
+        {
+            int o = a.sr.sortingOrder.CompareTo(b.sr.sortingOrder);
+            return o != 0 ? o : b.depth.CompareTo(a.depth);
+        }
+    }
+
+    void DrawSprites()
+    {
+        if (spriteCount == 0) return;
+        sprites.AsSpan(0, spriteCount).Sort(new BackToFront());
+        Rlgl.DisableDepthMask();
+        bool additive = false;
+        for (int i = 0; i < spriteCount; i++)
+        {
+            var sr = sprites[i].sr;
+            var sp = sr.sprite!;
+            if (sr.additive != additive)
+            {
+                Rlgl.DrawRenderBatchActive();
+                additive = sr.additive;
+                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            }
+            var tex = Gpu(sp.texture);
+            float u0 = sp.rect.X / tex.Width, v0 = sp.rect.Y / tex.Height;
+            float u1 = (sp.rect.X + sp.rect.Z) / tex.Width, v1 = (sp.rect.Y + sp.rect.W) / tex.Height;
+            float hh = 0.5f / Math.Max(1e-4f, sp.Aspect);
+            ref var w = ref sprites[i].world;
+            Vector3 a, b, c, d; // top-left, bottom-left, bottom-right, top-right
+            if (sr.billboard)
+            {
+                var centre = new Vector3(w.M41, w.M42, w.M43);
+                var sx = new Vector3(w.M11, w.M12, w.M13).Length();
+                var sy = new Vector3(w.M21, w.M22, w.M23).Length();
+                var r = camRight * (0.5f * sx); var u = camUp * (hh * sy);
+                a = centre - r + u; b = centre - r - u; c = centre + r - u; d = centre + r + u;
+            }
+            else
+            {
+                a = Vector3.Transform(new Vector3(-0.5f, hh, 0), w);
+                b = Vector3.Transform(new Vector3(-0.5f, -hh, 0), w);
+                c = Vector3.Transform(new Vector3(0.5f, -hh, 0), w);
+                d = Vector3.Transform(new Vector3(0.5f, hh, 0), w);
+            }
+            var col = Rl(sr.color);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawWorldParticles()
+    {
+        if (particleCount == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < particleCount; i++)
+        {
+            var fx = worldParticles[i].fx;
+            ref var w = ref worldParticles[i].world;
+            Rlgl.SetBlendMode(fx.additive ? BlendMode.Additive : BlendMode.Alpha);
+            SheetSetup(fx, out var tex, out int cols, out int rows, out int row);
+            var ps = fx.Particles;
+            for (int k = 0; k < ps.Length; k++)
+            {
+                ref readonly var p = ref ps[k];
+                fx.Look(p, out var c, out float sz);
+                if (c.a <= 0.002f || sz <= 0) continue;
+                var pos = fx.worldSpace ? p.pos : Vector3.Transform(p.pos, w);
+                float s = fx.worldSpace ? sz : sz * new Vector3(w.M11, w.M12, w.M13).Length();
+                float ang = p.rot * (MathF.PI / 180);
+                float cs = MathF.Cos(ang) * s * 0.5f, sn = MathF.Sin(ang) * s * 0.5f;
+                var r = camRight * cs + camUp * sn;
+                var u = camUp * cs - camRight * sn;
+                SheetUv(p, cols, rows, row, out float u0, out float v0, out float u1, out float v1);
+                var col = Rl(c);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                var a = pos - r + u; var b = pos - r - u; var cc = pos + r - u; var d = pos + r + u;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(cc.X, cc.Y, cc.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    void SheetSetup(ParticleEffect fx, out Texture2D tex, out int cols, out int rows, out int row)
+    {
+        var t = fx.texture ?? dot;
+        tex = Gpu(t);
+        cols = Math.Max(1, t.sheetColumns); rows = Math.Max(1, t.sheetRows);
+        row = Math.Clamp(fx.sheetRow, 0, rows - 1);
+    }
+
+    static void SheetUv(in ParticleEffect.Particle p, int cols, int rows, int row, out float u0, out float v0, out float u1, out float v1)
+    {
+        int col = 0;
+        if (cols > 1) col = Math.Clamp((int)(p.age / Math.Max(1e-4f, p.life) * cols), 0, cols - 1); // frames across the life
+        u0 = col / (float)cols; u1 = (col + 1) / (float)cols;
+        v0 = row / (float)rows; v1 = (row + 1) / (float)rows;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in uploaded)
+            if (t.backendHandle is TextureHandle h) { UnloadTexture(h.tex); t.backendHandle = null; }
+        uploaded.Clear();
+        DisposeText();
+        fonts.Dispose();
+        for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        UnloadMaterial(material);
+        UnloadShader(lit);
+    }
+}
