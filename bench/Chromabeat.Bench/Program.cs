@@ -1,1 +1,14 @@
-namespace Chromabeat.Bench; public static class Program { public static void Main(string[] args) { } }
+namespace Chromabeat.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        switch (args.Length > 0 ? args[0] : "")
+        {
+            case "engine": return EngineFrameBench.Run(args[1..]);
+            case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn"); return 2;
+        }
+    }
+}

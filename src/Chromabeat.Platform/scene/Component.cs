@@ -14,6 +14,7 @@ public abstract class Component
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.tag == t;
 
     internal bool awoken, started, enabledNow, destroyedC, startQueued;
     // while the engine resumes this component's routines, stopping only marks them (the list is compacted after)
@@ -40,6 +41,7 @@ public abstract class Component
         var c = (Component)MemberwiseClone();
         c.awoken = c.started = c.enabledNow = c.destroyedC = c.startQueued = c.resumingRoutines = false;
         c.registryIndex = -1;
+        c.invokeDelegates = null; // bound to the template
         typeof(Component).GetField(nameof(routines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(c, new List<Routine>(0));
         c.CloneExtra();
         return c;
@@ -180,6 +182,17 @@ public abstract class Component
     public void CancelInvoke(string methodName) => Engine.Current.CancelInvoke(this, methodName);
     public void CancelInvoke() => Engine.Current.CancelInvokes(this);
     public bool IsInvoking(string methodName) => Engine.Current.IsInvoking(this, methodName);
+
+    List<KeyValuePair<string, Action>>? invokeDelegates;
+
+    internal Action? InvokeDelegate(string method)
+    {
+        if (invokeDelegates == null) return null;
+        for (int i = 0; i < invokeDelegates.Count; i++) if (invokeDelegates[i].Key == method) return invokeDelegates[i].Value;
+        return null;
+    }
+
+    internal void CacheInvokeDelegate(string method, Action a) => (invokeDelegates ??= new(2)).Add(new(method, a));
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();

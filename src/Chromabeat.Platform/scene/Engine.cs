@@ -182,6 +182,7 @@ public sealed class Engine
     internal void QueueStart(Component c) => startQueue.Add(c);
 
     public int LiveComponentCount => registry.Count - registryNulls;
+    public int ParticleEffectCount => particles.Count;
 
     // ---- frame loop ----
 
@@ -304,17 +305,23 @@ public sealed class Engine
 
     internal void ScheduleInvoke(Component target, string method, float delay, float repeat)
     {
-        var key = (target.GetType(), method);
-        if (!methodCache.TryGetValue(key, out var mi))
+        var action = target.InvokeDelegate(method);
+        if (action == null)
         {
-            mi = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            methodCache[key] = mi;
+            var key = (target.GetType(), method);
+            if (!methodCache.TryGetValue(key, out var mi))
+            {
+                mi = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                methodCache[key] = mi;
+            }
+            if (mi == null) { Log?.Write($"Invoke: {target.GetType().Name}.{method} not found"); return; }
+            action = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
+            target.CacheInvokeDelegate(method, action); // later calls of the same name allocate nothing
         }
-        if (mi == null) { Log?.Write($"Invoke: {target.GetType().Name}.{method} not found"); return; }
         var inv = invokePool.Count > 0 ? invokePool.Pop() : new Invocation();
         inv.target = target;
         inv.method = method;
-        inv.action = (Action)Delegate.CreateDelegate(typeof(Action), target, mi);
+        inv.action = action;
         inv.due = TimeNow + Seconds(Math.Max(0, delay));
         inv.repeat = repeat > 0 ? Seconds(repeat) : -1;
         inv.cancelled = false;
