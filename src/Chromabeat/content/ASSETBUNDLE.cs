@@ -6,6 +6,8 @@ namespace Chromabeat;
 public class ASSETBUNDLE : Behaviour
 {
     public static ASSETBUNDLE? instance;
+    public GameObject? ErrorNetwork;
+    public Text? txtDownloading;
     protected override void Awake() { instance ??= this; }
     public void LoadAssetBundle() { }
     public void DownLoadLevel(int idLevel) { }
