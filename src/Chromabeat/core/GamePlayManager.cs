@@ -2,18 +2,137 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-// Stand-in: the gameplay work fills this class.
+/// <summary>
+/// The play view's flow: takes a level and mode from the menu, covers the view while the level loads,
+/// uncovers it and shows the start button when the track is laid out, opens the continue offer after a
+/// loss and the end screen when a run is over, and hands back to the menu.
+/// </summary>
 public class GamePlayManager : Behaviour
 {
     public static GamePlayManager? instance;
-    public int idLevelPL = 1, idModePL = 1;
-    protected override void Awake() { instance ??= this; }
-    public void SETUP_GAMEPLAY(int idLevel, int idMode) { idLevelPL = idLevel; idModePL = idMode; }
-    public void ShowLoadLocal() { }
-    public void ShowLoadAB() { }
-    public void LoadDoneLevel() { }
-    public void ABError_BackMenu() { }
-    public void ShowContinues() { }
-    public void ShowEndGame() { }
-    public void EndGame_BackMenu(bool isRankOn) { }
+
+    public GameObject? GAMEMENU;
+    public GameObject? PLAYER;
+    public GameObject? CONTINUES;
+    public GameObject? ENDGAME;
+    public GameObject? LoadAB;
+    public GameObject? ButtonStart;
+    public Image? BLACKLOAD;
+    public Text? txtLoading;
+    public int idLevelPL = 1;
+    public int idModePL = 1;
+    bool isDownloadAB;
+
+    public bool IsDownloadAB => isDownloadAB;
+
+    Action? blackOffDone, downloadCovered, downloadUncovered, localUncovered, backMenuCovered;
+
+    protected override void Awake()
+    {
+        instance ??= this;
+        blackOffDone = () => BLACKLOAD?.gameObject.SetActive(false);
+        downloadCovered = () =>
+        {
+            LoadAB?.SetActive(false);
+            BLACKLOAD?.TweenFade(0f, 0.15f).SetEase(Ease.Linear).OnComplete(downloadUncovered);
+        };
+        downloadUncovered = ShowStartUncovered;
+        localUncovered = ShowStartUncovered;
+        backMenuCovered = () =>
+        {
+            EndgameManager.instance?.ResetEndGame();
+            GAMEMENU?.SetActive(true);
+            GameMenuManager.instance?.EndGame_BackMenu(lastRankOn);
+            gameObject.SetActive(false);
+        };
+    }
+
+    void ShowStartUncovered()
+    {
+        BLACKLOAD?.gameObject.SetActive(false);
+        ButtonStart?.SetActive(true);
+    }
+
+    public void SETUP_GAMEPLAY(int idLevel, int idMode)
+    {
+        idLevelPL = idLevel;
+        idModePL = idMode;
+        PLAYER?.SetActive(true);
+        OnGameEffect.instance?.LoadOnGame();
+        ASSETBUNDLE.instance?.DownLoadLevel(idLevel);
+    }
+
+    public void ShowLoadLocal()
+    {
+        isDownloadAB = false;
+        txtLoading?.TweenFade(0.75f, 0.25f);
+    }
+
+    public void ShowLoadAB()
+    {
+        isDownloadAB = true;
+        LoadAB?.SetActive(true);
+        BLACKLOAD?.TweenFade(0f, 0.15f).SetEase(Ease.Linear).OnComplete(blackOffDone);
+    }
+
+    public void LoadDoneLevel()
+    {
+        if (BLACKLOAD == null) { ButtonStart?.SetActive(true); return; }
+        BLACKLOAD.KillTweens(false);
+        if (isDownloadAB)
+        {
+            BLACKLOAD.gameObject.SetActive(true);
+            BLACKLOAD.TweenFade(1f, 0.25f).SetEase(Ease.Linear).OnComplete(downloadCovered);
+        }
+        else
+        {
+            txtLoading?.TweenFade(0f, 0.2f);
+            BLACKLOAD.TweenFade(0f, 0.2f).SetEase(Ease.Linear).OnComplete(localUncovered);
+        }
+    }
+
+    public void ABError_BackMenu()
+    {
+        LoadAB?.SetActive(false);
+        // the next run that loads from the cache starts covered, as after a run
+        if (BLACKLOAD != null)
+        {
+            BLACKLOAD.KillTweens(false);
+            BLACKLOAD.gameObject.SetActive(true);
+            BLACKLOAD.alpha = 1;
+        }
+        GAMEMENU?.SetActive(true);
+        GameMenuManager.instance?.AssetBundle_BackMenu();
+        gameObject.SetActive(false);
+    }
+
+    public void ShowContinues()
+    {
+        Invoke(nameof(DelayShowContinues), 1f);
+    }
+
+    void DelayShowContinues()
+    {
+        CONTINUES?.SetActive(true);
+        ContinuesController.instance?.LoadContinues();
+    }
+
+    public void ShowEndGame()
+    {
+        ENDGAME?.SetActive(true);
+        EndgameManager.instance?.ShowEndGame(idLevelPL, idModePL);
+        var o = GameOptions.Current;
+        if (o.Autoplay && o.Headless) GameExit.Request(0, "end screen opened");
+    }
+
+    bool lastRankOn;
+
+    public void EndGame_BackMenu(bool isRankOn)
+    {
+        lastRankOn = isRankOn;
+        if (BLACKLOAD == null) { backMenuCovered?.Invoke(); return; }
+        BLACKLOAD.KillTweens(false);
+        BLACKLOAD.gameObject.SetActive(true);
+        BLACKLOAD.TweenFade(1f, 0.2f).SetEase(Ease.Linear).OnComplete(backMenuCovered);
+    }
 }

@@ -1,18 +1,345 @@
+using System.Collections;
 using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-// Stand-in: the gameplay work fills this class.
+/// <summary>
+/// Turns a level chart into the run's layout, keeps the 15 pooled nodes filled with the next entries as they
+/// pass the recycling trigger, and owns the colour cycle of right balls and of the player ball.
+/// </summary>
 public class SpawnNode : Behaviour
 {
     public static SpawnNode? instance;
-    public float SpeedSong;
+
+    public GameObject? NodePrefabs;
+    public List<Material> lstTypeNode = new();
+    public List<Sprite> lstTypeConvert = new();
+    List<InfoNode> lstInfoNodePool = new();
+    List<InfoDataNode> lstDataNode = new();
+    public int idColorSpawn;
     public int idColoring;
+    int idLevel;
+    public float SpeedSong;
+    public float DistanceMinNode;
+    float sizeBall;
+    readonly int numNodePool = 15;
+    int idNodeShowed;
+    int numNodeThucTe;
+    float speedSongEndless1;
+    float speedSongEndless2;
+    readonly int distanceEndless = 3000;
+    int idStar1, idStar2, idStar3;
+    int idPoolCount;
+    readonly int sizeCheckNode = 100;
+
+    // The speed SpawnLevel computed for the chart pass; a replay starts from it again.
+    float speedSongBase;
+
+    /// <summary>Shown when a chart cannot be laid out.</summary>
+    public const string ChartErrorText = "Download Data Error!";
+
     protected override void Awake() { instance ??= this; }
-    public void SpawnPool() { }
-    public void SpawnLevel(int idLevel, string strData) { }
-    public void SpawnNodeNext(int idRePool) { }
-    public void ResetNode() { }
-    public void SetReplay() { }
-    public float timeTrungBinhNode() => 1f;
+
+    // ---- read-only views for tools and tests ----
+    public IReadOnlyList<InfoDataNode> DataNodes => lstDataNode;
+    public IReadOnlyList<InfoNode> Pool => lstInfoNodePool;
+    public int NodesShowed => idNodeShowed;
+    public int PoolCount => idPoolCount;
+    public int ChartCount => numNodeThucTe;
+    public (int star1, int star2, int star3) StarThresholds => (idStar1, idStar2, idStar3);
+    public (float endless1, float endless2) EndlessSpeeds => (speedSongEndless1, speedSongEndless2);
+    public int PoolSize => numNodePool;
+
+    // ---- pool ----
+
+    public void SpawnPool()
+    {
+        lstInfoNodePool.Clear();
+        RunRoutine(timeSpawnPool(), nameof(timeSpawnPool));
+    }
+
+    IEnumerator timeSpawnPool()
+    {
+        if (NodePrefabs == null) { Sys.Log("SpawnNode: no node template"); yield break; }
+        for (int i = 0; i < numNodePool; i++)
+        {
+            var go = GameObject.Instantiate(NodePrefabs, transform);
+            go.transform.localScale = new System.Numerics.Vector3(1, 1, 1);
+            go.name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var node = go.GetComponent<InfoNode>()!;
+            node.SetIDPool(i);
+            lstInfoNodePool.Add(node);
+            go.SetActive(false);
+        }
+    }
+
+    // The layout routines never wait; run them inline when the track object is not active (a routine
+    // cannot start on an inactive object, and a caller that forgot to activate it must still get a layout).
+    void RunRoutine(IEnumerator routine, string routineName)
+    {
+        if (isActiveAndEnabled) { StartCoroutine(routine, routineName); return; }
+        while (routine.MoveNext()) { }
+    }
+
+    // ---- layout ----
+
+    public void SpawnLevel(int idLevel, string strData)
+    {
+        idColorSpawn = 0;
+        idColoring = 0;
+        this.idLevel = idLevel;
+        SpeedSong = 0;
+        sizeBall = 0;
+        idNodeShowed = 0;
+        lstDataNode.Clear();
+        if (lstTypeNode.Count > idColoring) PlayerController.instance?.SetUpBallPlay(lstTypeNode[idColoring]);
+        RunRoutine(timeSpawnLevel(idLevel, strData), nameof(timeSpawnLevel));
+    }
+
+    IEnumerator timeSpawnLevel(int idLevel, string strData)
+    {
+        var levels = DataManager.listLevels;
+        if (idLevel < 1 || idLevel > levels.Count)
+        {
+            ChartError($"level {idLevel} is not in the catalogue");
+            yield break;
+        }
+        var L = levels[idLevel - 1];
+        if (!ChartReader.TryRead(strData, out var chart, out string error))
+        {
+            ChartError($"chart of level {idLevel}: {error}");
+            yield break;
+        }
+        if (!(L.timesong > 0) || !(L.distanceminnode > 0))
+        {
+            ChartError($"level {idLevel} has no usable song length or spacing");
+            yield break;
+        }
+
+        sizeBall = L.sizeball;
+        DistanceMinNode = L.distanceminnode;
+        int mode = GamePlayManager.instance?.idModePL ?? 1;
+        if (mode == 2) DistanceMinNode /= 1.75f;
+        else if (mode == 4) DistanceMinNode /= 1.35f;
+
+        int n = chart.Length;
+        if (lstDataNode.Capacity < n * 3) lstDataNode.Capacity = n * 3;
+        for (int i = 0; i < n; i++)
+        {
+            var e = chart[i];
+            float p = (sizeBall * e.startpos) / DistanceMinNode;
+            lstDataNode.Add(new InfoDataNode(e.id, e.typenode, p, PosCheckNote(e.typenode)));
+            if (i < numNodePool && i < lstInfoNodePool.Count)
+            {
+                var node = lstInfoNodePool[i];
+                node.gameObject.SetActive(true);
+                node.SetDataBall(e.typenode, p);
+                idNodeShowed++;
+            }
+        }
+
+        numNodeThucTe = n;
+        SpeedSong = lstDataNode[n - 1].posnode / L.timesong;
+        speedSongBase = SpeedSong;
+
+        if (mode == 3 || mode == 4) speedSongEndless1 = AddExtension(chart, L.timesong);
+        if (mode == 4) speedSongEndless2 = AddExtension(chart, L.timesong);
+
+        SetIDSTarForMode();
+        OtherController.instance?.ResetOther();
+        GamePlayManager.instance?.LoadDoneLevel();
+    }
+
+    // One more pass through the chart, 1.25 times wider, after the empty stretch; returns its speed.
+    float AddExtension(ChartEntry[] chart, float timesong)
+    {
+        int n = numNodeThucTe;
+        var last = lstDataNode[lstDataNode.Count - 1];
+        int I = last.id;
+        float P = last.posnode;
+        DistanceMinNode /= 1.25f;
+        for (int i = 0; i < n; i++)
+        {
+            var d = lstDataNode[i];
+            float pos = (P + (sizeBall * chart[i].startpos) / DistanceMinNode) + distanceEndless;
+            lstDataNode.Add(new InfoDataNode(I + d.id, d.typenode, pos, d.posCheckNote));
+        }
+        return (lstDataNode[lstDataNode.Count - 1].posnode - P - distanceEndless) / timesong;
+    }
+
+    void ChartError(string why)
+    {
+        lstDataNode.Clear();
+        numNodeThucTe = 0;
+        SpeedSong = 0;
+        Sys.Log("Chart not laid out: " + why);
+        // the run does not start: no start button under the error panel
+        var player = PlayerController.instance;
+        if (player?.ButtonStart != null) player.ButtonStart.SetActive(false);
+        var ab = ASSETBUNDLE.instance;
+        if (ab != null)
+        {
+            if (ab.txtDownloading != null) ab.txtDownloading.text = ChartErrorText;
+            ab.ErrorNetwork?.SetActive(true);
+        }
+    }
+
+    int PosCheckNote(int typenode) => typenode switch
+    {
+        1 or 4 or 8 => -sizeCheckNode,
+        3 or 7 or 10 => sizeCheckNode,
+        _ => 0,
+    };
+
+    void SetIDSTarForMode()
+    {
+        int n = numNodeThucTe;
+        int mode = GamePlayManager.instance?.idModePL ?? 1;
+        switch (mode)
+        {
+            case 3:
+                idStar1 = n - 1; idStar2 = n + n / 2; idStar3 = 2 * n - 1;
+                break;
+            case 4:
+                idStar1 = n - 1; idStar2 = 2 * n - 1; idStar3 = 3 * n - 1;
+                break;
+            default:
+                idStar1 = (int)(n / 3f); idStar2 = (int)(2 * n / 3f); idStar3 = n - 1;
+                break;
+        }
+    }
+
+    public void SetIDStar(int idStar1, int idStar2, int idStar3)
+    {
+        this.idStar1 = idStar1; this.idStar2 = idStar2; this.idStar3 = idStar3;
+    }
+
+    // ---- recycling ----
+
+    public void SpawnNodeNext(int idRePool)
+    {
+        idPoolCount++;
+        if (idPoolCount == idStar1 || idPoolCount == idStar2 || idPoolCount == idStar3 + 1)
+            OnGameEffect.instance?.ShakeStar();
+
+        if (idNodeShowed >= lstDataNode.Count)
+        {
+            Sys.Log(LogLine(idPoolCount, lstDataNode.Count));
+            if (idPoolCount >= lstDataNode.Count) PlayerController.instance?.PlayerWin();
+            return;
+        }
+
+        int mode = GamePlayManager.instance?.idModePL ?? 1;
+        int n = numNodeThucTe;
+        if (mode == 3 || mode == 4)
+        {
+            if (idPoolCount == n) StartEndless(speedSongEndless1);
+            if (mode == 4 && idPoolCount == 2 * n) StartEndless(speedSongEndless2);
+        }
+
+        if ((uint)idRePool < (uint)lstInfoNodePool.Count)
+        {
+            var d = lstDataNode[idNodeShowed];
+            float counted = PlayerController.instance?.sCountingNode ?? 0;
+            lstInfoNodePool[idRePool].SetDataBall(d.typenode, d.posnode - counted);
+        }
+        idNodeShowed++;
+    }
+
+    void StartEndless(float speed)
+    {
+        SpeedSong = speed;
+        CancelInvoke(nameof(timeDelayEndLess));
+        Invoke(nameof(timeDelayEndLess), distanceEndless / (SpeedSong + Time.deltaTime));
+    }
+
+    void timeDelayEndLess() => MusicManager.instance?.PlayMusic();
+
+    // "count | length", built once per exhausted layout pass, never per frame
+    static string LogLine(int count, int length)
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        return count.ToString(ci) + " | " + length.ToString(ci);
+    }
+
+    public void ResetNode()
+    {
+        idPoolCount = 0;
+        idNodeShowed = 0;
+        CancelInvoke(nameof(timeDelayEndLess));
+        for (int i = 0; i < lstInfoNodePool.Count; i++) lstInfoNodePool[i].gameObject.SetActive(false);
+    }
+
+    public void SetReplay()
+    {
+        idPoolCount = 0;
+        idNodeShowed = 0;
+        idColorSpawn = 0;
+        idColoring = 0;
+        // back to the chart pass's speed: an extension's speed would run ahead of the restarted song
+        if (speedSongBase > 0) SpeedSong = speedSongBase;
+        for (int a = 0; a < lstInfoNodePool.Count && a < lstDataNode.Count; a++)
+        {
+            var node = lstInfoNodePool[a];
+            node.gameObject.SetActive(true);
+            node.SetDataBall(lstDataNode[a].typenode, lstDataNode[a].posnode);
+            idNodeShowed++;
+        }
+    }
+
+    public float timeTrungBinhNode()
+    {
+        var levels = DataManager.listLevels;
+        if (numNodeThucTe < 1 || idLevel < 1 || idLevel > levels.Count) return 1f;
+        float last = lstDataNode[numNodeThucTe - 1].posnode;
+        return last > 0 ? levels[idLevel - 1].timesong * 4 / last : 1f;
+    }
+
+    // ---- colours ----
+
+    public Material matBallTrue() => lstTypeNode[idColorSpawn];
+
+    public Material matBallFalse_Two()
+    {
+        int id;
+        do { id = Sys.Random.Range(0, 3); } while (id == idColorSpawn);
+        return lstTypeNode[id];
+    }
+
+    // One list per right-ball colour, built on first use: placing a node must not allocate during play.
+    // Callers only read it.
+    readonly List<Material>?[] falseThree = new List<Material>?[3];
+    int falseThreeSource = -1;
+
+    public List<Material> matBallFalse_Three()
+    {
+        if (falseThreeSource != lstTypeNode.Count) { Array.Clear(falseThree); falseThreeSource = lstTypeNode.Count; }
+        int c = Math.Clamp(idColorSpawn, 0, 2);
+        var list = falseThree[c];
+        if (list != null) return list;
+        list = new List<Material>(lstTypeNode.Count);
+        for (int i = 0; i < lstTypeNode.Count; i++) if (i != idColorSpawn) list.Add(lstTypeNode[i]);
+        falseThree[c] = list;
+        return list;
+    }
+
+    public Sprite sprBallConvert()
+    {
+        idColorSpawn = idColorSpawn == 2 ? 0 : idColorSpawn + 1;
+        return lstTypeConvert[idColorSpawn];
+    }
+
+    public Material matBallPlay()
+    {
+        idColoring = idColoring == 2 ? 0 : idColoring + 1;
+        return lstTypeNode[idColoring];
+    }
+
+    public Material mtBallBlue() => lstTypeNode[0];
+
+    public void ResetColorBall()
+    {
+        idColorSpawn = 0;
+        idColoring = 0;
+    }
 }
