@@ -42,11 +42,8 @@ public class MusicManager : Behaviour
         fadeMain = 0;
         StartSong();
         var fadeIn = Tweens.To(getFadeMain!, setFadeMain!, 1, FadeInMain).SetTarget(aSource);
-        var fadeOut = Tweens.To(getFadeMain!, setFadeMain!, 0, FadeOutMain).SetTarget(aSource).SetDelay(HoldMain);
-        // The fade-out ends each pass; the sequence's step completion is that same moment, and unlike a
-        // child's completion it fires on every pass of an endless loop.
-        var seq = Tweens.Sequence().Append(fadeIn).Append(fadeOut).SetLoops(-1, LoopType.Restart);
-        seqMusicMain = ((Tween)seq).OnStepComplete(restartMain);
+        var fadeOut = Tweens.To(getFadeMain!, setFadeMain!, 0, FadeOutMain).SetTarget(aSource).SetDelay(HoldMain).OnComplete(restartMain);
+        seqMusicMain = Tweens.Sequence().Append(fadeIn).Append(fadeOut).SetLoops(-1, LoopType.Restart);
     }
 
     // The song from its beginning, once; the menu loop restarts it at its own pace.
