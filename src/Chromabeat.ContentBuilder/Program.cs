@@ -1,1 +1,54 @@
-namespace Chromabeat.ContentBuilder; public static class Program { public static int Main(string[] args) => 0; }
+using System.Globalization;
+
+namespace Chromabeat.ContentBuilder;
+
+public static class Program
+{
+    const string Usage = "usage: Chromabeat.ContentBuilder [--out DIR] [--seed N] [--levels N] [--game-assets DIR] [--wav] | --decode IN.qoa OUT.wav";
+
+    public static int Main(string[] args)
+    {
+        var o = new ContentBuildOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--out": o.OutDir = Next() ?? ""; break;
+                case "--seed":
+                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long seed)) return Fail("--seed needs an integer");
+                    o.Seed = seed; break;
+                case "--levels":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99) return Fail("--levels needs 1..99");
+                    o.Levels = n; break;
+                case "--game-assets": o.GameAssetsDir = Next(); if (string.IsNullOrEmpty(o.GameAssetsDir)) return Fail("--game-assets needs a folder"); break;
+                case "--wav": o.SongFormat = ".wav"; break;
+                case "--decode":
+                    // Tool for listening and outside checks: song audio (.qoa) to a plain WAV file.
+                    string? src = Next(), dst = Next();
+                    if (src is null || dst is null) return Fail("--decode needs IN OUT");
+                    Media.ExportAsWav(File.ReadAllBytes(src), Path.GetExtension(src), dst);
+                    return 0;
+                case "-h" or "--help": Console.WriteLine(Usage); return 0;
+                default: return Fail($"unknown argument '{a}'");
+            }
+        }
+        if (string.IsNullOrEmpty(o.OutDir)) return Fail("--out needs a folder");
+
+        var r = ContentBuild.Build(o, Console.WriteLine);
+        foreach (var s in r.Songs)
+            Console.WriteLine(FormattableString.Invariant($"song {s.Level,2} {s.Bpm} BPM {s.Key,-18} {s.LengthSec,6:F1} s  peak {s.PeakDb:F2} dBFS  rms {s.RmsDb:F2} dBFS  {s.Nodes} nodes  \"{s.Title}\""));
+        foreach (var (name, size) in r.Files)
+            Console.WriteLine(FormattableString.Invariant($"{size,10:N0}  {name}"));
+        Console.WriteLine(FormattableString.Invariant($"built {r.Files.Count} files in {r.Elapsed.TotalSeconds:F1} s into {r.OutDir}"));
+        return 0;
+    }
+
+    static int Fail(string msg)
+    {
+        Console.Error.WriteLine(msg);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}

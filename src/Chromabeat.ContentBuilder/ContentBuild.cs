@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Chromabeat.ContentBuilder.Art;
+using Chromabeat.ContentBuilder.Charts;
+using Chromabeat.ContentBuilder.Music;
+using Chromabeat.Formats;
+
+namespace Chromabeat.ContentBuilder;
+
+public sealed class ContentBuildOptions
+{
+    public const long DefaultSeed = 20261223;
+    public string OutDir { get; set; } = "content-out";
+    public long Seed { get; set; } = DefaultSeed;
+    public int Levels { get; set; } = 12;
+    /// <summary>When set, also writes the files the game ships with (catalogue, effects, race pictures).</summary>
+    public string? GameAssetsDir { get; set; }
+    /// <summary>Audio container of the songs: ".qoa" (compact) or ".wav".</summary>
+    public string SongFormat { get; set; } = ".qoa";
+}
+
+public sealed record SongFigures(int Level, string Title, int Bpm, string Key, double LengthSec, double TimeSong, double PeakDb, double RmsDb, int Nodes);
+
+public sealed class ContentBuildResult
+{
+    public required string OutDir { get; init; }
+    public required TimeSpan Elapsed { get; init; }
+    public required IReadOnlyList<(string Name, long Size)> Files { get; init; }
+    public required IReadOnlyList<SongFigures> Songs { get; init; }
+}
+
+/// <summary>
+/// Builds the content folder the server hands out. Layout:
+///   datalevel_N, theme_T                 bundles ("Level_N" chart + "song_N"; "bg_T_1..4" + "other_T_1..4")
+///   android/ad_logo.png, ad_content.txt  the house ad ("name_packageid")
+///   ads/manifest.json + ads/*.png        creatives of the local ad network (see <see cref="AdArt"/>)
+///   catalogue.json                       copy of the shipped level list
+///   build.json                           stamp written last: a folder without it is an unfinished build
+/// </summary>
+public static class ContentBuild
+{
+    /// <summary>Raised whenever what the builder writes changes, so older builds count as stale.</summary>
+    public const int BuilderVersion = 1;
+    public const string StampFile = "build.json";
+
+    public static ContentBuildResult Build(ContentBuildOptions options, Action<string>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Levels < 1 || options.Levels > 99) throw new ArgumentOutOfRangeException(nameof(options), "levels must be 1..99");
+        if (options.SongFormat is not (".qoa" or ".wav")) throw new ArgumentOutOfRangeException(nameof(options), "song format must be .qoa or .wav");
+        var sw = Stopwatch.StartNew();
+        Media.Quiet();
+        string outDir = Path.GetFullPath(options.OutDir);
+        Directory.CreateDirectory(outDir);
+        TryDelete(Path.Combine(outDir, StampFile));
+
+        var levels = Catalogue.Levels(options.Levels);
+        var files = new ConcurrentDictionary<string, long>();
+        var figures = new SongFigures[options.Levels];
+        int done = 0, total = options.Levels + Catalogue.ThemeCount;
+        void Report(string what) => progress?.Invoke($"content {Interlocked.Increment(ref done) * 100 / total}%: {what}");
+
+        void Write(string rel, byte[] data)
+        {
+            string path = Path.Combine(outDir, rel.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, data);
+            File.Move(tmp, path, overwrite: true);
+            files[rel] = data.LongLength;
+        }
+
+        var themes = levels.Select(l => l.Bg).Distinct().Order().ToArray();
+        total = options.Levels + themes.Length;
+        var work = new List<Action>();
+        foreach (var lv in levels)
+        {
+            var level = lv;
+            work.Add(() =>
+            {
+                var plan = Composer.Compose(level.Id, options.Seed);
+                var song = Renderer.Render(plan, options.Seed);
+                byte[] audio = Media.EncodeAudio(song.Left, song.Right, SongPlan.SampleRate, options.SongFormat);
+                double d = options.Levels > 1 ? (level.Id - 1) / (double)(options.Levels - 1) : 0;
+                var chart = ChartMaker.Make(plan, d, options.Seed);
+                var bundle = BundleWriter.Write(
+                [
+                    new BundleAsset("Level_" + level.Id, BundleAssetType.Text, $"Level_{level.Id}.json", Encoding.UTF8.GetBytes(ChartMaker.ToJson(chart))),
+                    new BundleAsset("song_" + level.Id, BundleAssetType.Audio, $"song_{level.Id}{options.SongFormat}", audio),
+                ]);
+                Write("datalevel_" + level.Id, bundle);
+                figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, song.PeakDb, song.RmsDb, chart.Count);
+                Report($"song {level.Id} \"{level.Name}\"");
+            });
+        }
+        foreach (int t in themes)
+        {
+            int theme = t;
+            work.Add(() =>
+            {
+                var assets = new List<BundleAsset>();
+                for (int k = 1; k <= 4; k++)
+                    assets.Add(new BundleAsset($"bg_{theme}_{k}", BundleAssetType.Sprite, $"bg_{theme}_{k}.png", ThemeArt.Background(theme, k - 1, options.Seed)));
+                for (int k = 1; k <= 4; k++)
+                    assets.Add(new BundleAsset($"other_{theme}_{k}", BundleAssetType.Sprite, $"other_{theme}_{k}.png", ThemeArt.Decor(theme, k - 1, options.Seed)));
+                Write("theme_" + theme, BundleWriter.Write(assets));
+                Report($"theme {theme}");
+            });
+        }
+        work.Add(() =>
+        {
+            Write("android/ad_logo.png", AdArt.HouseLogo());
+            Write("android/ad_content.txt", Encoding.UTF8.GetBytes(AdArt.HouseContent));
+            foreach (var (rel, data) in AdArt.Creatives()) Write(rel, data);
+        });
+
+        // Songs first: they take longest.
+        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, a => a());
+
+        string catalogue = Catalogue.ToJson(levels);
+        Write("catalogue.json", Encoding.UTF8.GetBytes(catalogue));
+        if (options.GameAssetsDir is { } gameDir) WriteGameAssets(gameDir, catalogue);
+        Write(StampFile, Encoding.UTF8.GetBytes(StampJson(options)));
+
+        progress?.Invoke($"content 100%: built in {sw.Elapsed.TotalSeconds:F1} s");
+        return new ContentBuildResult
+        {
+            OutDir = outDir,
+            Elapsed = sw.Elapsed,
+            Files = files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (f.Key, f.Value)).ToList(),
+            Songs = figures,
+        };
+    }
+
+    /// <summary>True when <paramref name="outDir"/> holds a finished build of these options.</summary>
+    public static bool IsCurrent(string outDir, ContentBuildOptions options)
+    {
+        try
+        {
+            string path = Path.Combine(outDir, StampFile);
+            return File.Exists(path) && File.ReadAllText(path) == StampJson(options);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    static string StampJson(ContentBuildOptions o) =>
+        $"{{\"format\":\"chromabeat-content\",\"builder\":{BuilderVersion},\"bundleVersion\":{BundleFormat.Version},\"seed\":{o.Seed},\"levels\":{o.Levels},\"song\":\"{o.SongFormat}\"}}\n";
+
+    /// <summary>The files the game embeds: the catalogue, the fifteen effects and the three race pictures.</summary>
+    public static void WriteGameAssets(string dir, string catalogueJson)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "sfx"));
+        Directory.CreateDirectory(Path.Combine(dir, "race"));
+        File.WriteAllText(Path.Combine(dir, "catalogue.json"), catalogueJson);
+        var sfx = Sfx.SfxSynth.All();
+        Parallel.ForEach(sfx, s => File.WriteAllBytes(Path.Combine(dir, "sfx", s.Name + ".wav"), s.Wav));
+        Parallel.For(0, 3, i => File.WriteAllBytes(Path.Combine(dir, "race", $"race_{i + 1}.png"), ThemeArt.Race(i)));
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { }
+    }
+}
