@@ -82,7 +82,7 @@ public static class ContentBuild
             {
                 var plan = Composer.Compose(level.Id, options.Seed);
                 var song = Renderer.Render(plan, options.Seed);
-                byte[] audio = Media.EncodeAudio(song.Left, song.Right, SongPlan.SampleRate, options.SongFormat);
+                byte[] audio = EncodeSong(song, options.SongFormat, out double peakDb, out double rmsDb);
                 double d = options.Levels > 1 ? (level.Id - 1) / (double)(options.Levels - 1) : 0;
                 var chart = ChartMaker.Make(plan, d, options.Seed);
                 var bundle = BundleWriter.Write(
@@ -91,7 +91,7 @@ public static class ContentBuild
                     new BundleAsset("song_" + level.Id, BundleAssetType.Audio, $"song_{level.Id}{options.SongFormat}", audio),
                 ]);
                 Write("datalevel_" + level.Id, bundle);
-                figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, song.PeakDb, song.RmsDb, chart.Count);
+                figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, peakDb, rmsDb, chart.Count);
                 Report($"song {level.Id} \"{level.Name}\"");
             });
         }
@@ -132,6 +132,32 @@ public static class ContentBuild
             Files = files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (f.Key, f.Value)).ToList(),
             Songs = figures,
         };
+    }
+
+    /// <summary>Highest peak a song may have once decoded.</summary>
+    public const double MaxSongPeakDb = -1.2;
+
+    /// <summary>
+    /// Encodes a mastered song and measures what the player will hear: the lossy encoder can overshoot
+    /// the limiter's ceiling on sharp transients, so the decoded peak is checked and the level trimmed.
+    /// </summary>
+    static byte[] EncodeSong(RenderedSong song, string ext, out double peakDb, out double rmsDb)
+    {
+        byte[] audio = [];
+        peakDb = rmsDb = 0;
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            audio = Media.EncodeAudio(song.Left, song.Right, SongPlan.SampleRate, ext);
+            var decoded = Media.DecodeAudio(audio, ext, out _, out _);
+            double peak = 0, sum = 0;
+            foreach (float v in decoded) { peak = Math.Max(peak, Math.Abs(v)); sum += v * (double)v; }
+            peakDb = 20 * Math.Log10(Math.Max(peak, 1e-9));
+            rmsDb = 10 * Math.Log10(Math.Max(sum / decoded.Length, 1e-18));
+            if (peakDb <= MaxSongPeakDb) break;
+            float g = (float)Math.Pow(10, (MaxSongPeakDb - 0.2 - peakDb) / 20);
+            for (int i = 0; i < song.Left.Length; i++) { song.Left[i] *= g; song.Right[i] *= g; }
+        }
+        return audio;
     }
 
     /// <summary>True when <paramref name="outDir"/> holds a finished build of these options.</summary>

@@ -24,6 +24,13 @@ public static class Program
                     o.Levels = n; break;
                 case "--game-assets": o.GameAssetsDir = Next(); if (string.IsNullOrEmpty(o.GameAssetsDir)) return Fail("--game-assets needs a folder"); break;
                 case "--wav": o.SongFormat = ".wav"; break;
+                case "--plan":
+                    // Prints a song's style and form, for tuning the composer.
+                    if (!int.TryParse(Next(), out int lvl) || lvl < 1) return Fail("--plan needs a level");
+                    var plan = Music.Composer.Compose(lvl, o.Seed);
+                    Console.WriteLine($"{plan.Bpm} BPM {plan.KeyName} {plan.Style}");
+                    foreach (var sec in plan.Sections) Console.WriteLine($"  {sec.Kind} bar {sec.StartBar} x{sec.Bars} at {sec.StartTime:F3} s");
+                    return 0;
                 case "--decode":
                     // Tool for listening and outside checks: song audio (.qoa) to a plain WAV file.
                     string? src = Next(), dst = Next();

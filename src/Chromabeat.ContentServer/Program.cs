@@ -1,1 +1,31 @@
-namespace Chromabeat.ContentServer; public static class Program { public static void Main(string[] args) { } }
+namespace Chromabeat.ContentServer;
+
+public static class Program
+{
+    const string Usage = "usage: Chromabeat.ContentServer --content DIR [--urls http://127.0.0.1:8080]";
+
+    public static async Task<int> Main(string[] args)
+    {
+        string? content = null, urls = "http://127.0.0.1:8080";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--urls" when i + 1 < args.Length: urls = args[++i]; break;
+                case "-h" or "--help": Console.WriteLine(Usage); return 0;
+                default: Console.Error.WriteLine($"unknown argument '{args[i]}'"); Console.Error.WriteLine(Usage); return 2;
+            }
+        }
+        if (content is null) { Console.Error.WriteLine(Usage); return 2; }
+        if (!Directory.Exists(content)) { Console.Error.WriteLine($"content folder not found: {content}"); return 1; }
+
+        await using var host = await ContentServerHost.StartAsync(content, urls);
+        Console.WriteLine($"serving {host.ContentDir} at {host.BaseUrl} (Ctrl+C to stop)");
+        var done = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        await done.Task;
+        return 0;
+    }
+}

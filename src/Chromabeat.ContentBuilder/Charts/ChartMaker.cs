@@ -55,6 +55,16 @@ public static class ChartMaker
             if (!onsets.TryGetValue(ms, out int r) || r < rank) onsets[ms] = rank;
         }
 
+        // A lead note just after a drum hit is masked by it; a node there would feel off the beat.
+        var drumMs = onsets.Where(o => o.Value == 2).Select(o => o.Key).ToArray();
+        bool Masked(int ms)
+        {
+            int i = Array.BinarySearch(drumMs, ms);
+            if (i >= 0) return false;
+            i = ~i;
+            return i > 0 && ms - drumMs[i - 1] < 150;
+        }
+
         // Fixed nodes: each section start after the intro (colour change) and the last beat.
         var fixedMs = new SortedSet<int>();
         for (int i = 1; i < plan.Sections.Count - 1; i++) fixedMs.Add((int)Math.Round(plan.Sections[i].StartTime * 1000));
@@ -71,7 +81,7 @@ public static class ChartMaker
             {
                 if (ms < FirstNodeSec * 1000) continue;
                 // Lead-only moments are taken less often on easy levels.
-                if (rank == 1 && !rng.Chance(Lerp(0.45, 0.9, d))) continue;
+                if (rank == 1 && (Masked(ms) || !rng.Chance(Lerp(0.45, 0.9, d)))) continue;
                 int nextFixed = fixedMs.GetViewBetween(ms + 1, int.MaxValue).Min;
                 if (nextFixed == 0) nextFixed = lastMs;
                 double gap = targetGap * (rng.Chance(0.15) ? 1.6 : 1.0);

@@ -55,10 +55,10 @@ public static class Composer
         var scale = (ScaleKind)((level * 3 + seedShift) % 7);
         var style = new SongStyle(
             pc, scale, Progressions[rng.Int(0, Progressions.Length)],
-            KickStartHz: (float)rng.Range(110, 180), KickEndHz: (float)rng.Range(42, 56), KickDecay: (float)rng.Range(0.22, 0.42),
+            KickStartHz: (float)rng.Range(135, 185), KickEndHz: (float)rng.Range(42, 56), KickDecay: (float)rng.Range(0.26, 0.42),
             Clap: rng.Chance(0.5), HatDecay: (float)rng.Range(0.025, 0.07),
             Drums: rng.Chance(0.3) ? DrumPattern.Broken : DrumPattern.FourFloor,
-            Bass: (BassWave)rng.Int(0, 3), BassPattern: rng.Int(0, 4), BassCutoff: (float)rng.Range(350, 1100),
+            Bass: (BassWave)rng.Int(0, 3), BassPattern: rng.Int(0, 4), BassCutoff: (float)rng.Range(260, 700),
             Lead: (LeadWave)rng.Int(0, 4), PadCutoff: (float)rng.Range(1200, 3200), ChordStabs: rng.Chance(0.4));
 
         var steps = ScaleSteps[(int)scale];
@@ -98,10 +98,11 @@ public static class Composer
 
         int[] bassSteps = style.BassPattern switch
         {
-            0 => [2, 6, 10, 14],
+            0 => [0, 2, 6, 8, 10, 14],   // offbeat bass anchored on beats 1 and 3, or the pulse flips to the offbeat
             1 => [0, 2, 4, 6, 8, 10, 12, 14],
-            2 => [0, 3, 6, 8, 11, 14],
-            _ => [0, 6, 8, 10, 14],
+            // No 3-3-2 figures: they pull listeners (and beat trackers) onto a dotted pulse.
+            2 => [0, 4, 6, 8, 12, 14],
+            _ => [2, 3, 6, 7, 10, 11, 14, 15],
         };
 
         var ev = new List<NoteEvent>();
@@ -157,7 +158,7 @@ public static class Composer
                 }
                 else if (fullDrums)
                 {
-                    int[] kicks = style.Drums == DrumPattern.FourFloor || sec.Kind != SectionKind.Drop ? [0, 4, 8, 12] : [0, 6, 8, 14];
+                    int[] kicks = style.Drums == DrumPattern.FourFloor || sec.Kind != SectionKind.Drop ? [0, 4, 8, 12] : [0, 4, 10, 12];
                     if (sec.Kind == SectionKind.Build && lastTwo && bi == sec.Bars - 1) kicks = [0, 4];
                     foreach (int s16 in kicks) Add(b, s16, EventKind.Kick, 0, 0.5, 1f, si);
                     var snareKind = style.Clap ? EventKind.Clap : EventKind.Snare;
@@ -174,10 +175,11 @@ public static class Composer
                         Add(b, 12, snareKind, 0, 0.35, 0.9f, si);
                     }
                     for (int s16 = 2; s16 < 16; s16 += 4)
-                        Add(b, s16, sec.Kind == SectionKind.Drop && s16 == 14 && bi % 2 == 1 ? EventKind.HatOpen : EventKind.HatClosed, 0, 0.1, 0.8f, si);
+                        Add(b, s16, sec.Kind == SectionKind.Drop && s16 == 14 && bi % 2 == 1 ? EventKind.HatOpen : EventKind.HatClosed, 0, 0.1, 0.65f, si);
+                    // Ghost hats on the "e" of each beat, never right before a kick: a bright tick there masks the kick's attack.
                     if (sec.Kind == SectionKind.Drop)
-                        for (int s16 = 1; s16 < 16; s16 += 2)
-                            if (s16 % 4 != 1) Add(b, s16, EventKind.HatClosed, 0, 0.05, 0.35f, si);
+                        for (int s16 = 1; s16 < 16; s16 += 4)
+                            if (Array.IndexOf(kicks, s16 + 1) < 0) Add(b, s16, EventKind.HatClosed, 0, 0.05, 0.35f, si);
                 }
                 else if (sec.Kind == SectionKind.Break)
                 {
@@ -189,7 +191,7 @@ public static class Composer
                 {
                     foreach (int s16 in bassSteps)
                     {
-                        int midi = chordRootBass + (style.BassPattern == 2 && s16 == 6 ? 7 : 0) + (style.BassPattern == 1 && s16 % 8 == 6 ? 12 : 0);
+                        int midi = chordRootBass + (style.BassPattern == 2 && s16 % 8 == 6 ? 7 : 0) + (style.BassPattern == 1 && s16 % 8 == 6 ? 12 : 0);
                         Add(b, s16, EventKind.Bass, midi, step * 1.7, sec.Kind == SectionKind.Build ? 0.75f : 0.95f, si);
                     }
                 }
@@ -252,7 +254,7 @@ public static class Composer
         int s = 0;
         while (s < 30)
         {
-            int len = rng.Pick(new[] { 2, 2, 2, 3, 4, 4, 6 });
+            int len = rng.Pick(new[] { 2, 2, 2, 2, 3, 4, 4 });
             if (s + len > 32) len = 32 - s;
             list.Add((s, Math.Max(2, len - (rng.Chance(0.3) ? 1 : 0))));
             s += len;

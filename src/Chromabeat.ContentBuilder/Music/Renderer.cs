@@ -14,7 +14,7 @@ public static class Renderer
 {
     const int Sr = SongPlan.SampleRate;
     public const double TargetRmsDb = -15.0;
-    public const double CeilingDb = -1.6;   // leaves room for the lossy encoder's overshoot
+    public const double CeilingDb = -1.8;   // leaves room for the lossy encoder's overshoot
 
     public static RenderedSong Render(SongPlan plan, long seed)
     {
@@ -65,7 +65,8 @@ public static class Renderer
         }
 
         var mixL = new float[n]; var mixR = new float[n];
-        Echo.Process(leadL, leadR, mixL, mixR, SongPlan.SampleAt(plan.BeatSec * 0.75), 0.38f, 0.28f);
+        // Quarter-note echo: a dotted one sets up a competing pulse of one and a half beats.
+        Echo.Process(leadL, leadR, mixL, mixR, SongPlan.SampleAt(plan.BeatSec), 0.3f, 0.22f);
         for (int i = 0; i < n; i++)
         {
             sendL[i] += leadL[i] * 0.35f; sendR[i] += leadR[i] * 0.35f;
@@ -164,7 +165,7 @@ public static class Renderer
             // The beater: a short bright tick so the hit reads on small speakers (and to onset finders).
             float click = beater.Band(nrng.Noise()) * MathF.Exp(-t / 0.004f) * 0.9f;
             float env = Math.Min(1f, i / 22f) * EndFade(i, len, 0.01f);
-            float s = (MathF.Tanh(body * 1.6f) * 0.58f + click * 0.35f) * vel * env;
+            float s = (MathF.Tanh(body * 1.6f) * 0.7f + click * 0.55f) * vel * env;
             L[at + i] += s; R[at + i] += s;
         }
     }
@@ -283,11 +284,11 @@ public static class Renderer
             float osc = st.Bass switch
             {
                 BassWave.Saw => Osc.Saw(ph, dt),
-                BassWave.Square => Osc.Square(ph, dt, 0.4f),
+                BassWave.Square => Osc.Square(ph, dt, 0.4f) * 0.8f,
                 _ => Osc.Sine(ph) * 0.9f + 0.35f * MathF.Tanh(3 * Osc.Sine(ph)),
             };
             osc += 0.3f * Osc.Sine(sub);
-            if ((i & 15) == 0) lp.Set(st.BassCutoff * (1 + 2.5f * MathF.Exp(-t / 0.07f)), 0.9f, Sr);
+            if ((i & 15) == 0) lp.Set(st.BassCutoff * (1 + 1.5f * MathF.Exp(-t / 0.06f)), 0.8f, Sr);
             float y = lp.Low(osc);
             float env = Math.Min(1f, i / (0.004f * Sr)) * (i < hold ? 1f : 1f - (i - hold) / (float)rel);
             float s = y * env * 0.3f * vel;
@@ -341,7 +342,7 @@ public static class Renderer
                     mph += d * 3.5f; if (mph >= 1) mph -= 1;
                     osc = MathF.Sin(2 * MathF.PI * ph + 2.2f * MathF.Exp(-t / 0.18f) * MathF.Sin(2 * MathF.PI * mph));
                     break;
-                case LeadWave.SquareLead: osc = Osc.Square(ph, d, 0.5f) * 0.7f; break;
+                case LeadWave.SquareLead: osc = Osc.Square(ph, d, 0.5f) * 0.5f; break;
                 case LeadWave.SuperSaw: osc = (Osc.Saw(ph, d) + Osc.Saw(ph2, d)) * 0.45f; break;
                 default: osc = Osc.Saw(ph, d) * 0.6f + Osc.Square(ph2, d) * 0.35f; break;
             }
