@@ -33,7 +33,17 @@ public static class Launcher
         }
         else
         {
-            Console.Error.WriteLine("the window back end is not built yet; use --headless");
+            using var host = new DesktopHost(new DesktopOptions
+            {
+                Width = o.Width, Height = o.Height, Title = "Chromabeat",
+                ScreenshotPath = o.Screenshot, ScreenshotAfterFrames = o.ScreenshotFrames,
+            });
+            var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
+            GameScenes.Register(engine, o);
+            engine.LoadScene(GameScenes.OpenScene);
+            engine.RunLoop(() => { content.Pump(); return GameExit.Code != null; });
+            if (o.Screenshot != null && host.ScreenshotError != null) { Console.Error.WriteLine(host.ScreenshotError); return 5; }
+            if (GameExit.Code is { } code and not 0) Console.Error.WriteLine(GameExit.Reason);
             return GameExit.Code ?? 0;
         }
     }
