@@ -1,0 +1,265 @@
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>The menu's drawn pictures: head discs, badges, icons, switches, star strips. Cached by name.</summary>
+public static class MenuPictures
+{
+    static readonly Dictionary<string, Sprite> cache = new();
+
+    /// <summary>Draws an RGBA picture from f(u, v) in -1..1 (v up) → straight colour with alpha.</summary>
+    public static Sprite Paint(string name, int w, int h, Func<float, float, Color> f)
+    {
+        if (cache.TryGetValue(name, out var s)) return s;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w * 2 - 1, v = 1 - (y + 0.5f) / h * 2;
+                var c = f(u, v);
+                int i = (y * w + x) * 4;
+                px[i] = B(c.r); px[i + 1] = B(c.g); px[i + 2] = B(c.b); px[i + 3] = B(c.a);
+            }
+        s = Sprite.Create(new Texture(w, h, px) { name = name });
+        s.name = name;
+        cache[name] = s;
+        return s;
+    }
+
+    static byte B(float x) => (byte)Math.Clamp(x * 255 + 0.5f, 0, 255);
+    static float Edge(float d, float soft) => Math.Clamp(0.5f - d / soft, 0, 1);
+    static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    static Color Over(Color dst, Color src, float cover)
+    {
+        float a = src.a * cover;
+        return new Color(dst.r + (src.r - dst.r) * a, dst.g + (src.g - dst.g) * a, dst.b + (src.b - dst.b) * a, dst.a + (1 - dst.a) * a);
+    }
+
+    /// <summary>Coverage of an eighth-note glyph centred in the unit square.</summary>
+    static float Note(float u, float v)
+    {
+        // head: tilted ellipse low left; stem up its right side; flag curling right
+        float hx = u + 0.16f, hy = v + 0.30f;
+        float rx = hx * 0.87f + hy * 0.5f, ry = -hx * 0.5f + hy * 0.87f;
+        float head = Edge(Len(rx / 0.24f, ry / 0.17f) - 1, 0.12f);
+        float stem = (u > 0.02f && u < 0.10f && v > -0.28f && v < 0.52f) ? 1 : 0;
+        float fx = u - 0.06f, fy = v - 0.52f;
+        float flag = 0;
+        if (fx > 0 && fx < 0.30f && fy < 0 && fy > -0.42f)
+        {
+            float curve = -0.42f * MathF.Sqrt(fx / 0.30f);
+            flag = Edge(MathF.Abs(fy - curve * 0.55f) - 0.06f, 0.04f);
+        }
+        return Math.Max(head, Math.Max(stem, flag));
+    }
+
+    static readonly (Color a, Color b)[] headColours =
+    {
+        (Color.FromBytes(0, 230, 255), Color.FromBytes(70, 40, 200)),
+        (Color.FromBytes(255, 80, 200), Color.FromBytes(110, 20, 160)),
+        (Color.FromBytes(255, 200, 60), Color.FromBytes(230, 60, 90)),
+        (Color.FromBytes(60, 255, 170), Color.FromBytes(0, 110, 190)),
+        (Color.FromBytes(190, 110, 255), Color.FromBytes(255, 60, 140)),
+    };
+
+    public static int HeadCount => headColours.Length;
+
+    /// <summary>A round head picture: a diagonal neon gradient disc with a glossy rim and a note glyph.</summary>
+    public static Sprite Head(int k) => Paint("menu_head" + k, 192, 192, (u, v) =>
+    {
+        var (ca, cb) = headColours[k % headColours.Length];
+        float d = Len(u, v);
+        float disc = Edge(d - 0.96f, 0.03f);
+        if (disc <= 0) return Color.clear;
+        float t = Math.Clamp((u - v) * 0.35f + 0.5f, 0, 1);
+        var c = Color.Lerp(ca, cb, t);
+        // soft inner glow towards the top left, a thin bright rim
+        float glow = Math.Clamp(1 - Len(u + 0.35f, v - 0.4f) / 1.1f, 0, 1);
+        c = Color.Lerp(c, Color.white, glow * glow * 0.35f);
+        float rim = Edge(MathF.Abs(d - 0.90f) - 0.025f, 0.03f);
+        c = Color.Lerp(c, Color.white, rim * 0.55f);
+        var note = Note(u * 1.15f, v * 1.15f);
+        c = Over(c, new Color(1, 1, 1, 0.95f), note);
+        c.a = disc;
+        return c;
+    });
+
+    /// <summary>Badge of a new level: a four-point sparkle on a cyan disc.</summary>
+    public static Sprite BadgeNew => Paint("menu_badge_new", 96, 96, (u, v) =>
+    {
+        float d = Len(u, v);
+        float disc = Edge(d - 0.95f, 0.05f);
+        var c = Color.Lerp(Color.FromBytes(0, 230, 255), Color.FromBytes(40, 90, 255), Math.Clamp(0.5f - v * 0.5f, 0, 1));
+        float au = MathF.Abs(u), av = MathF.Abs(v);
+        float spark = Edge(MathF.Sqrt(au) + MathF.Sqrt(av) - 0.78f, 0.06f);
+        c = Over(c, Color.white, spark);
+        c.a = disc;
+        return c;
+    });
+
+    /// <summary>Badge of a hot level: a flame on a pink-orange disc.</summary>
+    public static Sprite BadgeHot => Paint("menu_badge_hot", 96, 96, (u, v) =>
+    {
+        float d = Len(u, v);
+        float disc = Edge(d - 0.95f, 0.05f);
+        var c = Color.Lerp(Color.FromBytes(255, 170, 40), Color.FromBytes(255, 40, 130), Math.Clamp(0.5f - v * 0.5f, 0, 1));
+        // flame: a drop shape pointing up with a small inner drop
+        float fy = v + 0.15f;
+        float width = 0.42f * MathF.Sqrt(Math.Clamp((0.75f - fy) / 1.2f, 0, 1)) * Math.Clamp((fy + 0.5f) * 2.2f, 0, 1.2f);
+        float flame = fy > -0.5f && fy < 0.75f ? Edge(MathF.Abs(u + 0.05f * MathF.Sin(fy * 5)) - width, 0.05f) : 0;
+        c = Over(c, new Color(1, 0.97f, 0.85f, 1), flame);
+        c.a = disc;
+        return c;
+    });
+
+    /// <summary>Rank mark: a diamond, white so the row's code can tint it lit or unlit.</summary>
+    public static Sprite RankMark => Paint("menu_rank", 64, 64, (u, v) =>
+    {
+        float dd = MathF.Abs(u) + MathF.Abs(v);
+        float a = Edge(dd - 0.9f, 0.06f);
+        float facet = u > 0 ? 0.85f : 1f;
+        return new Color(facet, facet, facet, a);
+    });
+
+    public static Sprite RankSlot => Paint("menu_rank_slot", 64, 64, (u, v) =>
+    {
+        float dd = MathF.Abs(u) + MathF.Abs(v);
+        return new Color(1, 1, 1, Edge(MathF.Abs(dd - 0.88f) - 0.05f, 0.05f) * 0.5f);
+    });
+
+    public static Sprite HeartOn => Paint("menu_heart_on", 96, 96, (u, v) =>
+    {
+        float f = HeartField(u, v);
+        var c = Color.Lerp(Color.FromBytes(255, 110, 210), Color.FromBytes(255, 40, 120), Math.Clamp(0.5f - v * 0.5f, 0, 1));
+        c.a = f < 0 ? 1 : Edge(f * 10, 0.25f);
+        return c;
+    });
+
+    public static Sprite HeartOff => Paint("menu_heart_off", 96, 96, (u, v) =>
+    {
+        float outer = HeartField(u, v), inner = HeartField(u * 1.28f, v * 1.28f + 0.05f);
+        float a = (outer < 0 ? 1 : Edge(outer * 10, 0.25f)) * (inner < 0 ? 0 : 1 - Edge(inner * 10, 0.25f));
+        return new Color(0.78f, 0.76f, 0.95f, a);
+    });
+
+    static float HeartField(float u, float v)
+    {
+        float x = u * 1.2f, y = v * 1.2f + 0.22f;
+        return MathF.Pow(x * x + y * y - 0.6f, 3) - x * x * y * y * y;
+    }
+
+    /// <summary>A right-pointing triangle (play).</summary>
+    public static Sprite PlayIcon => Paint("menu_play", 96, 96, (u, v) =>
+    {
+        float x = u + 0.12f;
+        float a = Math.Min(Edge(-0.55f - x + 0, 0.05f) < 1 ? 1 : 1, 1);
+        float left = Edge(-(x + 0.5f), 0.06f);
+        float top = Edge(v - (0.62f - (x + 0.5f) * 0.62f / 1.1f), 0.06f);
+        float bottom = Edge(-v - (0.62f - (x + 0.5f) * 0.62f / 1.1f), 0.06f);
+        a = Math.Min(left, Math.Min(top, bottom));
+        return new Color(1, 1, 1, a);
+    });
+
+    /// <summary>A film frame with a play mark: watch an ad.</summary>
+    public static Sprite VideoIcon => Paint("menu_video", 112, 80, (u, v) =>
+    {
+        float body = Math.Min(Edge(MathF.Abs(u + 0.15f) - 0.62f, 0.05f), Edge(MathF.Abs(v) - 0.7f, 0.07f));
+        float lens = Math.Min(Edge(-(u - 0.55f), 0.05f), Edge(MathF.Abs(v) - (0.15f + (u - 0.55f) * 1.0f), 0.07f)) * (u < 0.95f ? 1 : 0);
+        float tri = Math.Min(Edge(-(u + 0.38f), 0.06f), Edge(MathF.Abs(v) - (0.38f - (u + 0.38f) * 0.75f), 0.06f));
+        float a = Math.Max(body, lens) * (1 - tri);
+        return new Color(1, 1, 1, a);
+    });
+
+    /// <summary>A gear (settings).</summary>
+    public static Sprite Gear => Paint("menu_gear", 96, 96, (u, v) =>
+    {
+        float d = Len(u, v), ang = MathF.Atan2(v, u);
+        float teeth = 0.72f + 0.16f * Math.Clamp(MathF.Cos(ang * 8) * 2.2f, -1, 1);
+        float a = Edge(d - teeth, 0.06f) * (1 - Edge(d - 0.28f, 0.06f));
+        return new Color(1, 1, 1, a);
+    });
+
+    /// <summary>Three stars side by side with <paramref name="lit"/> of them gold (best stars of a mode).</summary>
+    public static Sprite StarStrip(int lit) => Paint("menu_stars" + lit, 288, 96, (u, v) =>
+    {
+        float x = (u + 1) * 1.5f; // 0..3
+        int k = Math.Clamp((int)x, 0, 2);
+        float lu = (x - k) * 2 - 1, lv = v;
+        float scale = k == 1 ? 0.95f : 0.8f;
+        float s = StarCover(lu / scale, (lv + (k == 1 ? 0.02f : 0.12f)) / scale);
+        var on = Color.Lerp(Color.FromBytes(255, 230, 120), Color.FromBytes(255, 160, 30), Math.Clamp(0.5f - lv * 0.5f, 0, 1));
+        var off = new Color(1, 1, 1, 0.22f);
+        var c = k < lit ? on : off;
+        c.a *= s;
+        return c;
+    });
+
+    static float StarCover(float u, float v)
+    {
+        float ang = MathF.Atan2(u, v), r = Len(u, v);
+        float kk = MathF.PI / 5;
+        float a = ((ang % (2 * kk)) + 2 * kk) % (2 * kk) - kk;
+        float t = MathF.Abs(a) / kk;
+        float edge = 1 / (t / 0.45f + (1 - t) / 0.95f);
+        return Edge(r - edge, 0.06f);
+    }
+
+    /// <summary>Switch pictures: a pill with its knob right (on, cyan) or left (off, grey).</summary>
+    public static Sprite SwitchOn => Switch("menu_switch_on", true);
+    public static Sprite SwitchOff => Switch("menu_switch_off", false);
+
+    static Sprite Switch(string name, bool on) => Paint(name, 192, 96, (u, v) =>
+    {
+        float x = u * 2, y = v; // pill of 4 × 2
+        float px = Math.Clamp(x, -1, 1);
+        float d = Len(x - px, y);
+        float pill = Edge(d - 0.92f, 0.06f);
+        var track = on ? Color.Lerp(Color.FromBytes(0, 230, 255), Color.FromBytes(0, 140, 255), (u + 1) / 2)
+                       : Color.FromBytes(70, 64, 110);
+        float kx = on ? 1 : -1;
+        float knob = Edge(Len(x - kx, y) - 0.74f, 0.06f);
+        var c = Over(track, Color.white, knob);
+        c.a = pill;
+        return c;
+    });
+
+    /// <summary>The glossy highlight that sweeps across a button: a soft slanted band.</summary>
+    public static Sprite GlassBand => Paint("menu_glass", 64, 128, (u, v) =>
+    {
+        float x = u - v * 0.35f;
+        float a = MathF.Pow(Math.Clamp(1 - MathF.Abs(x) / 0.6f, 0, 1), 2) * 0.55f;
+        return new Color(1, 1, 1, a);
+    });
+
+    /// <summary>A soft round glow for the menu backdrop.</summary>
+    public static Sprite Bloom => Paint("menu_bloom", 128, 128, (u, v) =>
+    {
+        float d = Len(u, v);
+        float a = MathF.Pow(Math.Clamp(1 - d, 0, 1), 2.2f);
+        return new Color(1, 1, 1, a);
+    });
+
+    /// <summary>A cross for close buttons.</summary>
+    public static Sprite Cross => Paint("menu_cross", 64, 64, (u, v) =>
+    {
+        float a = Math.Max(Edge(MathF.Abs(u - v) / 1.414f - 0.1f, 0.06f), Edge(MathF.Abs(u + v) / 1.414f - 0.1f, 0.06f));
+        a *= Edge(Math.Max(MathF.Abs(u), MathF.Abs(v)) - 0.75f, 0.06f);
+        return new Color(1, 1, 1, a);
+    });
+
+    /// <summary>A wifi fan with a slash, for the connection-fail panels.</summary>
+    public static Sprite NoSignal => Paint("menu_nosignal", 128, 128, (u, v) =>
+    {
+        float x = u, y = v + 0.45f;
+        float d = Len(x, y), ang = MathF.Atan2(x, y);
+        float inFan = MathF.Abs(ang) < 0.75f ? 1 : 0;
+        float arcs = 0;
+        foreach (var r in new[] { 0.45f, 0.8f, 1.15f })
+            arcs = Math.Max(arcs, Edge(MathF.Abs(d - r) - 0.08f, 0.05f) * inFan);
+        float dot = Edge(d - 0.14f, 0.05f);
+        float fan = Math.Max(arcs, dot);
+        float slash = Edge(MathF.Abs(u + v) / 1.414f - 0.07f, 0.05f) * Edge(Len(u, v) - 0.95f, 0.05f);
+        var c = new Color(1, 1, 1, Math.Max(fan * (1 - Edge(MathF.Abs(u + v) / 1.414f - 0.14f, 0.05f)), 0));
+        return Over(c, Color.FromBytes(255, 80, 110), slash);
+    });
+}
