@@ -356,7 +356,7 @@ public static class MenuBuilder
         UiKit.Text("Heading", p, "No connection", 60, Palette.TextMain, V(760, 90), V(0.5f, 1), V(0, -300), weight: FontWeight.Black);
         var body = UiKit.Text("Body", p, text, 38, Palette.TextDim, V(700, 170), V(0.5f, 1), V(0, -430), weight: FontWeight.Medium);
         body.wrap = true;
-        GlossyButton("ButtonOK", p, V(440, 116), PlayTop, PlayBottom, "OK", close, V(0.5f, 0), V(0, 110), 50, glass: false);
+        GlossyButton("Close", p, V(440, 116), PlayTop, PlayBottom, "OK", close, V(0.5f, 0), V(0, 110), 50, glass: false);
         dim.gameObject.SetActive(false);
         return dim.gameObject;
     }
