@@ -1,0 +1,92 @@
+using Chromabeat.Platform;
+
+namespace Chromabeat.Tests.Menu;
+
+public sealed class MenuFlowTests
+{
+    [Fact]
+    public void TheCoverHidesTheMenuUntilLoadMenuFadesIt()
+    {
+        using var rig = new MenuRig();
+        Assert.False(rig.menu.imgLoadMenu!.gameObject.activeSelf);
+        Assert.Equal(0f, rig.menu.imgLoadMenu.color.a);
+        Assert.Same(rig.ctx.GAMEMENUMANAGER, rig.ctx.GAMEMENU);
+        Assert.Same(rig.menu.gameObject, rig.ctx.GAMEMENU);
+    }
+
+    [Fact]
+    public void TheRatingPromptOpensOnTheThirdAndEighthReturnOnly()
+    {
+        using var rig = new MenuRig();
+        var opened = new List<int>();
+        for (int ret = 1; ret <= 10; ret++)
+        {
+            rig.ctx.GAMEMENU!.SetActive(true);
+            rig.menu.imgLoadMenu!.gameObject.SetActive(true);
+            rig.menu.imgLoadMenu.color = rig.menu.imgLoadMenu.color.WithAlpha(1);
+            rig.menu.EndGame_BackMenu(false);
+            if (rig.menu.RATE!.activeSelf) opened.Add(ret);
+            rig.host.RunSeconds(0.3);
+            if (rig.menu.RATE.activeSelf) { RateManager.instance!.ButtonRateLater_Click(); rig.host.RunSeconds(0.3); }
+            Assert.False(rig.menu.RATE.activeSelf);
+        }
+        Assert.Equal(new[] { 3, 8 }, opened);
+    }
+
+    [Fact]
+    public void AReturnShowsTheHouseAdAgainRefreshesGoldAndBouncesOnlyAThreeStarMark()
+    {
+        using var rig = new MenuRig(new int[2]);
+        rig.Row(2).Button_Play_Click();
+        rig.host.RunSeconds(0.3);
+        ModeController.instance!.lstMode[0].ModePlay_Click();
+        rig.host.RunSeconds(0.3);
+        Assert.False(rig.ctx.GAMEMENU!.activeSelf);
+
+        // the run: stars go to 2 in mode 1, gold is added on the end screen, the house ad was closed
+        rig.data.SetLevel_BestStar_Mode(2, 1, 2);
+        rig.data.SetGold_Plus(40);
+        rig.ctx.MYADSOBJ.SetActive(false);
+        rig.ctx.GAMEMENU.SetActive(true);
+        rig.menu.EndGame_BackMenu(true);
+        Assert.True(rig.ctx.MYADSOBJ.activeSelf);
+        Assert.Equal("40", rig.ctx.Get<Text>("tmpMoneyGold").text);
+        rig.host.Run(2);
+        Assert.Equal(1f, rig.Row(2).lstRank[0].transform.localScale.X);
+
+        rig.data.SetLevel_BestStar_Mode(2, 1, 3);
+        rig.menu.infoLevelPlay!.EffRank(1);
+        rig.host.Run(2);
+        Assert.True(rig.Row(2).lstRank[0].transform.localScale.X > 1.4f);
+    }
+
+    [Fact]
+    public void AFailedDownloadReturnReleasesTheLocksWithoutMusicOrPrompt()
+    {
+        using var rig = new MenuRig();
+        rig.Row(1).Button_Play_Click();
+        rig.host.RunSeconds(0.3);
+        ModeController.instance!.lstMode[0].ModePlay_Click();
+        rig.host.RunSeconds(0.3);
+        rig.ctx.GAMEMENU!.SetActive(true);
+        for (int i = 0; i < 2; i++) rig.data.CheckShowRate(); // the next check would open the prompt
+        rig.menu.AssetBundle_BackMenu();
+        rig.host.RunSeconds(0.3);
+        Assert.False(rig.menu.RATE!.activeSelf);
+        Assert.False(InfoLevel.isActiveButton || InfoMode.isActiveMode);
+        Assert.False(rig.menu.imgLoadMenu!.gameObject.activeSelf);
+        Assert.False(MusicManager.instance!.aSource!.isPlaying);
+    }
+
+    [Fact]
+    public void TheFreeGoldPaysExactlyOneHundredAndTheCounterMovesWhenPaid()
+    {
+        using var rig = new MenuRig();
+        var counter = rig.ctx.Get<Text>("tmpMoneyGold");
+        rig.menu.AdsDone_Reward_Gold();
+        rig.host.RunUntil(() => rig.data.Get_Money_Gold() == 100, 600);
+        rig.host.RunSeconds(1);
+        Assert.Equal(100, rig.data.Get_Money_Gold());
+        Assert.Equal("100", counter.text);
+    }
+}
