@@ -51,7 +51,6 @@ public static class ContentBuild
         if (options.Levels < 1 || options.Levels > 99) throw new ArgumentOutOfRangeException(nameof(options), "levels must be 1..99");
         if (options.SongFormat is not (".qoa" or ".wav")) throw new ArgumentOutOfRangeException(nameof(options), "song format must be .qoa or .wav");
         var sw = Stopwatch.StartNew();
-        Media.Quiet();
         string outDir = Path.GetFullPath(options.OutDir);
         Directory.CreateDirectory(outDir);
         TryDelete(Path.Combine(outDir, StampFile));
@@ -73,6 +72,7 @@ public static class ContentBuild
         }
 
         var themes = levels.Select(l => l.Bg).Distinct().Order().ToArray();
+        RemoveStaleBundles(outDir, options.Levels, themes);
         total = options.Levels + themes.Length;
         var work = new List<Action>();
         foreach (var lv in levels)
@@ -184,6 +184,20 @@ public static class ContentBuild
         var sfx = Sfx.SfxSynth.All();
         Parallel.ForEach(sfx, s => File.WriteAllBytes(Path.Combine(dir, "sfx", s.Name + ".wav"), s.Wav));
         Parallel.For(0, 3, i => File.WriteAllBytes(Path.Combine(dir, "race", $"race_{i + 1}.png"), ThemeArt.Race(i)));
+    }
+
+    // Bundles of an earlier, larger build would otherwise still be served.
+    static void RemoveStaleBundles(string outDir, int levels, int[] themes)
+    {
+        foreach (var f in Directory.EnumerateFiles(outDir))
+        {
+            string name = Path.GetFileName(f);
+            bool stale =
+                (name.StartsWith("datalevel_", StringComparison.Ordinal) && !(int.TryParse(name.AsSpan(10), out int n) && n >= 1 && n <= levels && name == "datalevel_" + n)) ||
+                (name.StartsWith("theme_", StringComparison.Ordinal) && !(int.TryParse(name.AsSpan(6), out int t) && Array.IndexOf(themes, t) >= 0 && name == "theme_" + t)) ||
+                name.EndsWith(".tmp", StringComparison.Ordinal);
+            if (stale) TryDelete(f);
+        }
     }
 
     static void TryDelete(string path)

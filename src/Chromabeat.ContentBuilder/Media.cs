@@ -5,17 +5,12 @@ namespace Chromabeat.ContentBuilder;
 /// <summary>Audio and picture files written through raylib's own encoders (no window or audio device needed).</summary>
 public static unsafe class Media
 {
-    static int _quiet;
-
-    public static void Quiet()
-    {
-        if (Interlocked.Exchange(ref _quiet, 1) == 0) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    }
+    /// <summary>Only for the command line: raylib's log level is process-wide, and the game sets its own.</summary>
+    public static void Quiet() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
     /// <summary>Encodes float samples (interleaved when stereo) as ".qoa" or ".wav", 16 bit.</summary>
     public static byte[] EncodeAudio(float[] left, float[]? right, int sampleRate, string ext)
     {
-        Quiet();
         int frames = left.Length, ch = right is null ? 1 : 2;
         var pcm = new short[frames * ch];
         for (int i = 0; i < frames; i++)
@@ -48,7 +43,6 @@ public static unsafe class Media
     /// <summary>Decodes audio bytes (".qoa", ".wav") to float frames; channels interleaved.</summary>
     public static float[] DecodeAudio(byte[] bytes, string ext, out int channels, out int sampleRate)
     {
-        Quiet();
         var wave = Raylib.LoadWaveFromMemory(ext, bytes);
         try
         {
@@ -68,7 +62,6 @@ public static unsafe class Media
     /// <summary>Converts audio bytes to a WAV file (for outside tools).</summary>
     public static void ExportAsWav(byte[] bytes, string ext, string wavPath)
     {
-        Quiet();
         var wave = Raylib.LoadWaveFromMemory(ext, bytes);
         try
         {
@@ -79,7 +72,6 @@ public static unsafe class Media
 
     public static byte[] Png(Image img)
     {
-        Quiet();
         int size = 0;
         sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
         byte* data = Raylib.ExportImageToMemory(img, type, &size);

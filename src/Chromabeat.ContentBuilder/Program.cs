@@ -8,6 +8,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Media.Quiet();
         var o = new ContentBuildOptions();
         for (int i = 0; i < args.Length; i++)
         {

@@ -20,8 +20,14 @@ public class ContentBuildTests(ContentFixture fx)
         string c = Path.Combine(fx.Dir, "..", Guid.NewGuid().ToString("N"));
         try
         {
+            // Left over from an earlier, larger build: must not survive to be served.
+            Directory.CreateDirectory(a);
+            File.WriteAllText(Path.Combine(a, "datalevel_9"), "old");
+            File.WriteAllText(Path.Combine(a, "theme_4"), "old");
             ContentBuild.Build(new ContentBuildOptions { OutDir = a, Seed = 7, Levels = 2 });
             ContentBuild.Build(new ContentBuildOptions { OutDir = b, Seed = 7, Levels = 2 });
+            Assert.False(File.Exists(Path.Combine(a, "datalevel_9")));
+            Assert.False(File.Exists(Path.Combine(a, "theme_4")));
             ContentBuild.Build(new ContentBuildOptions { OutDir = c, Seed = 8, Levels = 2 });
             var files = Directory.GetFiles(a, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(a, f)).Order().ToArray();
             Assert.Equal(files, Directory.GetFiles(b, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(b, f)).Order());
