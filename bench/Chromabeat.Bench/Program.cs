@@ -7,8 +7,9 @@ public static class Program
         switch (args.Length > 0 ? args[0] : "")
         {
             case "engine": return EngineFrameBench.Run(args[1..]);
+            case "window": return WindowFrameBench.Run(args[1..]);
             case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames]"); return 2;
         }
     }
 }

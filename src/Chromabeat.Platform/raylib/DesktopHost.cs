@@ -34,6 +34,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     /// <summary>Frames drawn since the window opened.</summary>
     public int FramesDrawn => framesDrawn;
+    /// <summary>Stopwatch ticks spent building draw calls and in EndDrawing (flush + swap), for the frame bench.</summary>
+    public long DrawTicks, SwapTicks;
     /// <summary>Set when the --screenshot picture was written (or failed: see <see cref="ScreenshotError"/>).</summary>
     public bool ScreenshotDone { get; private set; }
     public string? ScreenshotError { get; private set; }
@@ -87,8 +89,11 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     public void Render(Engine engine)
     {
+        long t0 = Stopwatch.GetTimestamp();
         BeginDrawing();
         renderer.Draw(engine, ScreenWidth, ScreenHeight);
+        long t1 = Stopwatch.GetTimestamp();
+        DrawTicks += t1 - t0;
         framesDrawn++;
         if (options.ScreenshotPath != null && !ScreenshotDone && framesDrawn >= options.ScreenshotAfterFrames)
         {
@@ -97,6 +102,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             closeRequested = true;
         }
         EndDrawing();
+        SwapTicks += Stopwatch.GetTimestamp() - t1;
         drewSinceEndFrame = true;
     }
 

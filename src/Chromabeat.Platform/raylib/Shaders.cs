@@ -1,6 +1,7 @@
 namespace Chromabeat.Platform;
 
-internal static class Shaders
+/// <summary>GLSL 330 sources of the lit material (public for the frame bench's bare loop).</summary>
+public static class Shaders
 {
     public const string LitVertex = """
         #version 330
