@@ -16,7 +16,7 @@ public sealed class ParticleEffect : Component
     public bool looping;
     public bool playOnAwake;
     public float rate;                 // particles per second while emitting
-    public int burstCount = 10;        // at the start of each cycle
+    public int burstCount = 10;        // at Play, and at each cycle of a looping effect that has no rate
     public Vector2 lifetime = new(0.4f, 0.8f);
     public Vector2 speed = new(50, 150);
     public Vector2 size = new(10, 20);
@@ -53,15 +53,23 @@ public sealed class ParticleEffect : Component
     /// <summary>Emitting or still showing particles.</summary>
     public bool isPlaying => emitting || count > 0;
 
-    internal override void OnAttached() { rng = (uint)(GetHashCode() | 1); }
+    static uint seedCounter;
+    // seeded by creation order, so runs (and screenshots) repeat
+    internal override void OnAttached() { rng = (++seedCounter * 0x9E3779B9u) | 1; }
 
     protected override void CloneExtra() { parts = Array.Empty<Particle>(); count = 0; emitting = false; }
 
     protected override void Awake() { if (playOnAwake) Play(); }
 
+    void EnsurePool()
+    {
+        // grows keeping the live particles (maxParticles may be raised after a first Play)
+        if (parts.Length < maxParticles) Array.Resize(ref parts, maxParticles);
+    }
+
     public void Play()
     {
-        if (parts.Length < maxParticles) parts = new Particle[maxParticles];
+        EnsurePool();
         emitting = true;
         cycleTime = 0;
         emitAccum = 0;
@@ -84,10 +92,11 @@ public sealed class ParticleEffect : Component
 
     public void Emit(int n)
     {
-        if (parts.Length < maxParticles) parts = new Particle[maxParticles];
+        EnsurePool();
         Vector3 origin = worldSpace ? transform.position : Vector3.Zero;
         float scale = worldSpace ? transform.lossyScale.X : 1;
-        for (int k = 0; k < n && count < parts.Length; k++)
+        int cap = Math.Min(parts.Length, maxParticles);
+        for (int k = 0; k < n && count < cap; k++)
         {
             ref var p = ref parts[count++];
             Vector3 dir, off = Vector3.Zero;

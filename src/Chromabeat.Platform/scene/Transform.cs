@@ -109,10 +109,10 @@ public sealed class Transform
     public static Quaternion Rotation(Vector3 eulerDeg)
     {
         const float d = MathF.PI / 180f;
-        // Z, then X, then Y (the usual engine convention)
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, eulerDeg.Z * d)
+        // turns about Z, then X, then Y; a * b applies b first
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, eulerDeg.Y * d)
              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, eulerDeg.X * d)
-             * Quaternion.CreateFromAxisAngle(Vector3.UnitY, eulerDeg.Y * d);
+             * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, eulerDeg.Z * d);
     }
 
     public Matrix4x4 LocalToWorld
@@ -130,7 +130,7 @@ public sealed class Transform
         get
         {
             var q = Rotation(localEuler);
-            for (var p = parentT; p != null; p = p.parentT) q = q * Rotation(p.localEuler);
+            for (var p = parentT; p != null; p = p.parentT) q = Rotation(p.localEuler) * q; // the child turns first
             return q;
         }
     }

@@ -151,6 +151,8 @@ public sealed class TweenManager
         {
             var c = active[i];
             if (!c.inUse || c.killed || c.paused || c.isChild) continue;
+            // the target's object was destroyed: stop quietly rather than drive it and call back into game code
+            if (TargetGone(c.target)) { c.killed = true; continue; }
             // a callback may have killed (or completed) it already: complete at most once
             if (Advance(c, dt) && !c.killed)
             {
@@ -160,6 +162,13 @@ public sealed class TweenManager
         }
         Sweep();
     }
+
+    static bool TargetGone(object? t) => t switch
+    {
+        Transform tr => tr.gameObject.destroyed,
+        Component co => co.destroyedC,
+        _ => false,
+    };
 
     void Sweep()
     {

@@ -302,4 +302,18 @@ public class TweenTests
         Assert.Equal(0, img.color.a, 3);
         Assert.Equal(1, img.color.b, 3);
     }
+
+    [Fact]
+    public void A_tween_on_a_destroyed_object_stops_without_calling_back()
+    {
+        var (rig, tr) = One();
+        int n = 0;
+        var tw = tr.TweenLocalMoveX(10, 1).OnComplete(() => n++).OnUpdate(() => n += 100);
+        rig.Step(0.5);
+        n = 0;
+        GameObject.Destroy(tr.gameObject);
+        rig.Run(90);
+        Assert.Equal(0, n);
+        Assert.False(tw.IsActive);
+    }
 }
