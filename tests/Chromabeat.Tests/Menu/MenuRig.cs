@@ -29,6 +29,14 @@ sealed class MenuRig : IDisposable
         DataManager.listLevels.AddRange(Catalogue(statuses ?? new[] { 0, 1, 2, 1, 0 }, prices ?? new[] { 0, 50, 100, 200 }));
         ctx = GameScenes.BuildPlay(engine, new GameOptions { Headless = true, DataDir = dir });
 
+        HandOver(ctx, seed, silentClips: true);
+        host.RunSeconds(0.3);
+    }
+
+    /// <summary>What the start-up sequence does before the menu takes over: managers activated in order, the
+    /// list built, the cover fading out.</summary>
+    public static void HandOver(SceneContext ctx, Action<DataManager>? seed, bool silentClips)
+    {
         if (ctx.GAMEPLAY == null)
         {
             // play view not in this build yet: a bare one records the run that was asked for
@@ -42,14 +50,17 @@ sealed class MenuRig : IDisposable
         foreach (var m in new[] { ctx.GAMEMANAGEROBJ, ctx.GAMEMENUMANAGER, ctx.DATAMANAGER, ctx.ADSMANAGER, ctx.MUSICMANAGER,
                      ctx.SFXMANAGER, ctx.ASSETBUNDLEOBJ, ctx.SPAWNBALL, ctx.MYADSOBJ })
             m.SetActive(true);
-        // short silent clips, so the effects that play can be read off the audio back end
-        var clips = new AudioClip?[SfxManager.ClipNames.Length];
-        for (int i = 0; i < clips.Length; i++) clips[i] = AudioClip.FromEncoded(SfxManager.ClipNames[i], Wav(), ".wav");
-        SfxManager.instance!.SetClips(clips);
+        if (silentClips)
+        {
+            // short silent clips, so the effects that play can be read off the audio back end
+            var clips = new AudioClip?[SfxManager.ClipNames.Length];
+            for (int i = 0; i < clips.Length; i++) clips[i] = AudioClip.FromEncoded(SfxManager.ClipNames[i], Wav(), ".wav");
+            SfxManager.instance!.SetClips(clips);
+        }
+        var data = DataManager.instance!;
         seed?.Invoke(data);
-        levels.LoadLevel();
-        menu.LoadMenu();
-        host.RunSeconds(0.3);
+        LevelManager.instance!.LoadLevel();
+        GameMenuManager.instance!.LoadMenu();
     }
 
     public static List<InfoDataLevel> Catalogue(int[] statuses, int[] prices)
