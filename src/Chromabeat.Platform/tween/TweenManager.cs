@@ -341,11 +341,26 @@ public sealed class TweenManager
         var txt = (Text)c.target!;
         var endS = c.textEnd!;
         int len = endS.Length;
-        int shown = p >= 1 ? len : (int)(len * p);
+        // rich-text tags ("<color=#f80>") are shown whole and never scrambled; only visible characters count
+        int visible = 0;
+        bool inTag = false;
         for (int i = 0; i < len; i++)
         {
-            if (i < shown) c.textBuf[i] = endS[i];
-            else c.textBuf[i] = c.scramble && char.IsDigit(endS[i]) ? (char)('0' + shakeRandom.Next(10)) : endS[i];
+            char ch = endS[i];
+            if (inTag) { if (ch == '>') inTag = false; }
+            else if (ch == '<' && endS.IndexOf('>', i) > i) inTag = true;
+            else visible++;
+        }
+        int shown = p >= 1 ? visible : (int)(visible * p);
+        int v = 0;
+        inTag = false;
+        for (int i = 0; i < len; i++)
+        {
+            char ch = endS[i];
+            if (inTag) { if (ch == '>') inTag = false; c.textBuf[i] = ch; continue; }
+            if (ch == '<' && endS.IndexOf('>', i) > i) { inTag = true; c.textBuf[i] = ch; continue; }
+            c.textBuf[i] = v < shown || !c.scramble || !char.IsDigit(ch) ? ch : (char)('0' + shakeRandom.Next(10));
+            v++;
         }
         txt.SetChars(c.textBuf.AsSpan(0, len));
     }

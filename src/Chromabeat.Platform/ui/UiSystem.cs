@@ -9,7 +9,11 @@ public struct UiDrawItem
     public Matrix3x2 toScreen;         // local canvas units (+Y up) → window pixels
     public Vector2 min, max;           // local rect
     public float alpha;                // product of canvas group alphas
+    /// <summary>Buttons here respond (no canvas group above says otherwise).</summary>
     public bool interactable;
+    /// <summary>Takes presses at all: a locked (non-interactable) group still blocks them from what lies beneath,
+    /// only a group that does not block raycasts lets them through.</summary>
+    public bool blocksRaycasts;
     public Vector4 clip;               // pixel rect x0, y0, x1, y1 (x1 < x0 = none)
     public int canvasOrder;
     public bool behindWorld;
@@ -52,7 +56,7 @@ public sealed class UiSystem
             var m = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(w / 2f, h / 2f);
             var rmin = -size / 2; var rmax = size / 2;
             var noClip = new Vector4(1, 1, 0, 0);
-            LayoutChildren(c.transform, m, rmin, rmax, 1, true, noClip, c.sortingOrder, c.behindWorld);
+            LayoutChildren(c.transform, m, rmin, rmax, 1, true, true, noClip, c.sortingOrder, c.behindWorld);
         }
     }
 
@@ -78,7 +82,7 @@ public sealed class UiSystem
         for (int i = 0; i < t.children.Count; i++) CollectCanvases(t.children[i]);
     }
 
-    void LayoutChildren(Transform parent, Matrix3x2 pm, Vector2 pmin, Vector2 pmax, float alpha, bool inter, Vector4 clip, int order, bool behind)
+    void LayoutChildren(Transform parent, Matrix3x2 pm, Vector2 pmin, Vector2 pmax, float alpha, bool inter, bool blocks, Vector4 clip, int order, bool behind)
     {
         var ch = parent.children;
         for (int i = 0; i < ch.Count; i++)
@@ -103,14 +107,14 @@ public sealed class UiSystem
                 m = Matrix3x2.CreateScale(s.X, s.Y) * Matrix3x2.CreateRotation(t.localEulerAngles.Z * MathF.PI / 180) * Matrix3x2.CreateTranslation(ap.X + lp.X, ap.Y + lp.Y) * pm;
                 min = -t.pivot * t.sizeDelta; max = (Vector2.One - t.pivot) * t.sizeDelta;
             }
-            float a = alpha; bool it = inter;
+            float a = alpha; bool it = inter, bl = blocks;
             var cg = go.GetComponent<CanvasGroup>();
-            if (cg != null) { a *= cg.alpha; it &= cg.blocksRaycasts && cg.interactable; }
+            if (cg != null) { a *= cg.alpha; it &= cg.interactable; bl &= cg.blocksRaycasts; }
             var comps = go.components;
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is Widget or ParticleEffect)
-                    items.Add(new UiDrawItem { element = comps[k], toScreen = m, min = min, max = max, alpha = a, interactable = it, clip = clip, canvasOrder = order, behindWorld = behind });
+                    items.Add(new UiDrawItem { element = comps[k], toScreen = m, min = min, max = max, alpha = a, interactable = it, blocksRaycasts = bl, clip = clip, canvasOrder = order, behindWorld = behind });
             }
             var childClip = clip;
             var sv = go.GetComponent<ScrollView>();
@@ -121,22 +125,26 @@ public sealed class UiSystem
                 var r = new Vector4(Math.Min(p0.X, p1.X), Math.Min(p0.Y, p1.Y), Math.Max(p0.X, p1.X), Math.Max(p0.Y, p1.Y));
                 childClip = clip.Z < clip.X ? r : new Vector4(Math.Max(r.X, clip.X), Math.Max(r.Y, clip.Y), Math.Min(r.Z, clip.Z), Math.Min(r.W, clip.W));
             }
-            LayoutChildren(t, m, min, max, a, it, childClip, order, behind);
+            LayoutChildren(t, m, min, max, a, it, bl, childClip, order, behind);
         }
     }
 
     /// <summary>The top-most widget under a pixel that takes presses, or null.</summary>
-    public Widget? HitTest(Vector2 px)
+    public Widget? HitTest(Vector2 px) => HitTest(px, out _);
+
+    /// <summary>As <see cref="HitTest(Vector2)"/>; <paramref name="interactable"/> tells whether buttons there respond.</summary>
+    public Widget? HitTest(Vector2 px, out bool interactable)
     {
         EnsureLayout();
+        interactable = false;
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];
-            if (it.element is not Widget w || !w.raycastTarget || !it.interactable) continue;
+            if (it.element is not Widget w || !w.raycastTarget || !it.blocksRaycasts) continue;
             if (it.clip.Z >= it.clip.X && (px.X < it.clip.X || px.X > it.clip.Z || px.Y < it.clip.Y || px.Y > it.clip.W)) continue;
             if (!Matrix3x2.Invert(it.toScreen, out var inv)) continue;
             var lp = Vector2.Transform(px, inv);
-            if (lp.X >= it.min.X && lp.X <= it.max.X && lp.Y >= it.min.Y && lp.Y <= it.max.Y) return w;
+            if (lp.X >= it.min.X && lp.X <= it.max.X && lp.Y >= it.min.Y && lp.Y <= it.max.Y) { interactable = it.interactable; return w; }
         }
         return null;
     }
@@ -165,13 +173,13 @@ public sealed class UiSystem
     {
         if (p.pressedThisFrame)
         {
-            var w = HitTest(p.position);
+            var w = HitTest(p.position, out bool live);
             LastPressTarget = w;
             pressedButton = null; dragScroll = null; dragStarted = false;
             if (w != null)
             {
                 var b = FindUp<Button>(w.transform);
-                if (b != null && b.interactable) { pressedButton = b; b.pressed = true; }
+                if (b != null && b.interactable && live) { pressedButton = b; b.pressed = true; }
                 dragScroll = FindUp<ScrollView>(w.transform);
                 if (dragScroll != null) { dragScroll.velocity = 0; }
             }
@@ -209,8 +217,8 @@ public sealed class UiSystem
             if (b != null)
             {
                 b.pressed = false;
-                var w = HitTest(p.position);
-                if (w != null && FindUp<Button>(w.transform) == b && b.interactable && b.gameObject.activeInHierarchy)
+                var w = HitTest(p.position, out bool live);
+                if (w != null && live && FindUp<Button>(w.transform) == b && b.interactable && b.gameObject.activeInHierarchy)
                     b.onClick.Invoke();
             }
             dragScroll = null;

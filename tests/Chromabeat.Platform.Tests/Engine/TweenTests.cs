@@ -219,13 +219,21 @@ public class TweenTests
         Assert.Equal(origin, Now());
     }
 
-    [Fact]
-    public void Text_change_scrambles_only_digits_and_ends_on_the_exact_text()
+    [Theory]
+    [InlineData("1,250 pts 9")]
+    [InlineData("<color=#f80>1250</color> <size=40>x2</size>")]   // tags are kept whole
+    public void Text_change_scrambles_only_digits_and_ends_on_the_exact_text(string end)
     {
         var rig = new Rig();
         var text = new GameObject("txt").AddComponent<Text>();
         text.text = "0";
-        const string end = "1,250 pts 9";
+        var fixedAt = new bool[end.Length];
+        for (int k = 0, open = -1; k < end.Length; k++)
+        {
+            if (end[k] == '<') open = k;
+            if (open >= 0 || !char.IsDigit(end[k])) fixedAt[k] = true;
+            if (end[k] == '>') open = -1;
+        }
         text.TweenText(end, 1);
         bool sawScramble = false;
         for (int i = 0; i < 9; i++)
@@ -235,8 +243,8 @@ public class TweenTests
             Assert.Equal(end.Length, s.Length);
             for (int k = 0; k < end.Length; k++)
             {
-                if (char.IsDigit(end[k])) Assert.True(char.IsDigit(s[k]));
-                else Assert.Equal(end[k], s[k]);
+                if (fixedAt[k]) Assert.Equal(end[k], s[k]);
+                else Assert.True(char.IsDigit(s[k]));
             }
             sawScramble |= s != end;
         }

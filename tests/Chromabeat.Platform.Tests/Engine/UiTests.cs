@@ -92,16 +92,21 @@ public class UiTests
     }
 
     [Fact]
-    public void A_button_under_a_locked_group_or_on_an_inactive_object_does_not_click()
+    public void A_locked_group_swallows_presses_and_only_a_non_blocking_group_lets_them_through()
     {
         var rig = new Rig();
         var c = MakeCanvas();
+        var (beneath, below) = MakeButton("beneath", c.transform, new(400, 400));
         var (b, log) = MakeButton("ok", c.transform, new(200, 100));
         var group = b.gameObject.AddComponent<CanvasGroup>();
-        group.interactable = false;
+        group.interactable = false;                 // e.g. a popup while it animates open
         rig.Host.Tap(b);
         Assert.Empty(log);
-        group.interactable = true;
+        Assert.Empty(below);
+        group.blocksRaycasts = false;
+        rig.Host.Tap(b);
+        Assert.Single(below);
+        group.interactable = true; group.blocksRaycasts = true;
         rig.Host.Tap(b);
         Assert.Single(log);
         b.interactable = false;
