@@ -36,6 +36,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         bool ok = false;
         try
         {
+            SetTraceLogLevel(TraceLogLevel.Warning);
             InitAudioDevice();
             ok = IsAudioDeviceReady();
         }

@@ -17,6 +17,7 @@ public static class ChildProcess
     {
         if (args.Length == 2 && args[0] == SettingsWriteLoop) return WriteLoop(args[1]);
         if (args.Length == 2 && args[0] == WebGet) return Get(args[1]);
+        if (args.Length >= 1 && args[0] == Window.AudioChild.Mode) return Window.AudioChild.Run(args);
         Console.Error.WriteLine($"usage: {SettingsWriteLoop} FILE | {WebGet} URL");
         return 2;
     }

@@ -24,6 +24,8 @@ public class WindowTests
 
     static readonly Color Red = new(0.95f, 0.12f, 0.2f), Green = new(0.1f, 0.85f, 0.3f), Blue = new(0.15f, 0.35f, 1f);
 
+    static GameObject lastCanvas = null!;
+
     internal static Text? BuildScene()
     {
         var camGo = new GameObject("Main Camera");
@@ -54,6 +56,7 @@ public class WindowTests
 
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>().matchWidthOrHeight = 0.5f;
+        lastCanvas = canvasGo;
         var textGo = new GameObject("score", canvasGo.transform);
         textGo.transform.anchor = new Vector2(0.5f, 1);
         textGo.transform.pivot = new Vector2(0.5f, 1);
@@ -137,6 +140,121 @@ public class WindowTests
         // the button: its pink-to-purple gradient at the bottom
         var (pinkN, _) = Mean(png, p => p.r > 150 && p.b > 120 && p.g < 120);
         Assert.True(pinkN > 5000, "the button is missing");
+    }
+
+    [Fact]
+    public void Sky_behind_the_world_radial_fill_and_scroll_clip_land_where_laid_out()
+    {
+        if (!CanOpenWindow()) return;
+        var shot = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId, "features.png");
+        using (var host = new DesktopHost(new DesktopOptions { ScreenshotPath = shot, ScreenshotAfterFrames = 3 }))
+        {
+            var engine = new Platform.Engine(host, new EngineOptions { Seed = 3, LogToStdout = false });
+            BuildFeatureScene();
+            int frames = 0;
+            engine.RunLoop(() => ++frames > 100);
+            Assert.True(host.ScreenshotDone);
+        }
+        output.WriteLine("screenshot: " + shot);
+        var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png")!;
+
+        var top = Px(png, 5, 3);
+        Assert.True(top.b > 110 && top.r > 60, $"sky gradient top missing: {top}");          // behind-world canvas drawn
+        Assert.True(top.b > Px(png, 5, 450).b + 30, "sky gradient should darken downwards");
+        var ball = Px(png, 270, 466);
+        Assert.True(ball.g > ball.r + 60, $"the world is drawn over the sky: {ball}");
+
+        // quarter of a radial fill clockwise from the top: only the top-right quadrant (centre 80,330; radius 50 px)
+        static bool Yellow((byte r, byte g, byte b) p) => p.r > 200 && p.g > 200 && p.b < 120;
+        Assert.True(Yellow(Px(png, 105, 305)), "top-right quadrant not filled");
+        Assert.False(Yellow(Px(png, 55, 305)), "top-left quadrant filled");
+        Assert.False(Yellow(Px(png, 105, 355)), "bottom-right quadrant filled");
+
+        // the scroll view's tall content shows inside its viewport (y 470..570) and is cut below it
+        static bool Orange((byte r, byte g, byte b) p) => p.r > 200 && p.g > 90 && p.g < 170 && p.b < 60;
+        Assert.True(Orange(Px(png, 430, 520)), "scroll content not drawn in its viewport");
+        Assert.False(Orange(Px(png, 430, 600)), "scroll content drawn outside its viewport");
+    }
+
+    static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.anchor = anchor;
+        go.transform.sizeDelta = size;
+        go.transform.localPosition = new Vector3(pos, 0);
+        return go;
+    }
+
+    static Texture Checker(int n, Color a, Color b)
+    {
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                var c = ((x / (n / 4)) + (y / (n / 4))) % 2 == 0 ? a : b;
+                int i = (y * n + x) * 4;
+                px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+            }
+        return new Texture(n, n, px);
+    }
+
+    /// <summary>Widgets and effects beyond the basic scene: sky behind the world, sprites, particles, fills, slices, clip.</summary>
+    internal static void BuildFeatureScene()
+    {
+        BuildScene();
+        var sky = new GameObject("Sky");
+        var skyCanvas = sky.AddComponent<Canvas>();
+        skyCanvas.behindWorld = true;
+        var grad = Ui("gradient", sky.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        grad.transform.stretch = true;
+        var gi = grad.AddComponent<Image>();
+        gi.color = new Color(0.35f, 0.1f, 0.6f);
+        gi.gradientBottom = new Color(0.02f, 0.01f, 0.06f);
+
+        // a glow sprite in the world and a particle burst
+        var glow = new GameObject("glow");
+        glow.transform.localPosition = new Vector3(0, 160, 400);
+        glow.transform.localScale = new Vector3(160, 160, 1);
+        var sr = glow.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(Checker(64, new Color(1, 0.9f, 0.3f, 0.9f), new Color(1, 0.5f, 0.1f, 0.4f)));
+        sr.additive = true;
+        var fxGo = new GameObject("fx");
+        fxGo.transform.localPosition = new Vector3(120, 120, 200);
+        var fx = fxGo.AddComponent<ParticleEffect>();
+        fx.burstCount = 40; fx.maxParticles = 64; fx.speed = new Vector2(1, 3); fx.size = new Vector2(30, 40); fx.lifetime = new Vector2(5, 5);
+        fx.colorStart = new Color(0.3f, 1, 1, 1); fx.colorEnd = new Color(0.3f, 1, 1, 0.8f);
+        fx.Play();
+
+        var canvas = lastCanvas;
+        var ct = canvas.transform;
+        // radial fill: a quarter, clockwise from the top
+        var radial = Ui("radial", ct, new Vector2(0, 0.5f), new Vector2(160, 300), new Vector2(200, 200)).AddComponent<Image>();
+        radial.type = ImageType.Filled; radial.fillMethod = FillMethod.Radial360; radial.fillOrigin = 2; radial.fillClockwise = true; radial.fillAmount = 0.25f;
+        radial.color = new Color(1, 1, 0.2f);
+        // horizontal fill bar
+        var bar = Ui("bar", ct, new Vector2(1, 0.5f), new Vector2(-220, 300), new Vector2(300, 60)).AddComponent<Image>();
+        bar.type = ImageType.Filled; bar.fillAmount = 0.5f; bar.color = new Color(0.2f, 1, 0.4f); bar.cornerRadius = 30;
+        // sliced sprite
+        var sl = Ui("sliced", ct, new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(700, 120)).AddComponent<Image>();
+        var sp = Sprite.Create(Checker(64, new Color(1, 1, 1), new Color(0.2f, 0.6f, 1)));
+        sp.border = new Vector4(16, 16, 16, 16);
+        sl.sprite = sp; sl.type = ImageType.Sliced;
+        // raw image, left half of the checker
+        var raw = Ui("raw", ct, new Vector2(0, 0.5f), new Vector2(160, -80), new Vector2(200, 200)).AddComponent<RawImage>();
+        raw.texture = Checker(64, new Color(1, 0, 1), new Color(0, 0, 0));
+        raw.uvRect = new Vector4(0, 0, 0.5f, 0.5f);
+        // scroll view: its tall content is clipped to the viewport
+        var view = Ui("scroll", ct, new Vector2(1, 0.5f), new Vector2(-220, -80), new Vector2(300, 200));
+        var sv = view.AddComponent<ScrollView>();
+        var content = Ui("content", view.transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 900));
+        content.transform.pivot = new Vector2(0.5f, 1);
+        sv.content = content.transform;
+        var tall = Ui("tall", content.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 900)).AddComponent<Image>();
+        tall.color = new Color(1, 0.5f, 0);
+        // wrapped, small and large texts
+        var para = Ui("para", ct, new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(900, 200)).AddComponent<Text>();
+        para.text = "Small wrapped text that runs over two or three lines, left aligned, with a shadow.";
+        para.fontSize = 34; para.wrap = true; para.alignment = TextAlign.UpperLeft; para.weight = FontWeight.Regular;
     }
 
     static (byte r, byte g, byte b) Px(Texture t, int x, int y)
