@@ -40,6 +40,14 @@ public sealed class HeadlessHost : IHost
         (Engine ?? Platform.Engine.Current).Step(dt);
     }
 
+    /// <summary>Moves the virtual clock by <paramref name="elapsed"/> and runs one frame the way the desktop loop
+    /// does (the engine measures the frame from the clock).</summary>
+    public void Tick(double elapsed)
+    {
+        now += elapsed;
+        (Engine ?? Platform.Engine.Current).Frame();
+    }
+
     /// <summary>Runs frames of fixed dt.</summary>
     public void Run(int frames, double dt = 1.0 / 60) { for (int i = 0; i < frames; i++) Step(dt); }
 

@@ -376,7 +376,8 @@ public sealed class TweenManager
             if (it.tween is { } ch && ch.started)
             {
                 ch.completedLoops = 0; ch.elapsed = 0; ch.delayDone = 0;
-                ApplyRaw(ch, 0);
+                if (ch.kind == TweenKind.Sequence) RestartSequence(ch);
+                else ApplyRaw(ch, 0);
             }
         }
     }
@@ -415,6 +416,14 @@ public sealed class TweenManager
                 continue;
             }
             int loopIdx = ch.duration > 0 ? (int)(local / ch.duration) : 0;
+            if (ch.kind == TweenKind.Sequence)
+            {
+                // a nested sequence: finish each of its passes before the next one starts
+                while (ch.completedLoops < loopIdx) { GotoSequence(ch, ch.duration, true); RestartSequence(ch); ch.completedLoops++; }
+                ch.elapsed = local - loopIdx * ch.duration;
+                GotoSequence(ch, ch.elapsed, false);
+                continue;
+            }
             ch.completedLoops = loopIdx;
             ch.elapsed = local - loopIdx * ch.duration;
             ApplyRaw(ch, PositionInLoop(ch));

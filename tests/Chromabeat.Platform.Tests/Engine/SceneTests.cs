@@ -274,4 +274,18 @@ public class SceneTests
 
         static IEnumerator Step(List<string> log) { yield return null; log.Add("routine"); }
     }
+
+    [Theory]
+    [InlineData(1.0 / 60, 1.0 / 60)]
+    [InlineData(0.5, 0.5)]      // a slow frame is played out whole, so the track keeps up with the song
+    [InlineData(3.0, 1.0)]      // a gap longer than any frame is cut
+    public void A_frame_lasts_the_real_elapsed_time(double elapsed, double expected)
+    {
+        var rig = new Rig();
+        rig.Host.Tick(0.01);
+        double before = Time.timeAsDouble;
+        rig.Host.Tick(elapsed);
+        Assert.Equal(expected, Time.timeAsDouble - before, 9);
+        Assert.Equal((float)expected, Time.deltaTime, 6);
+    }
 }

@@ -127,6 +127,32 @@ public class TweenTests
         Assert.Equal(10, tr.localPosition.X, 3);
     }
 
+    [Fact]
+    public void Nested_sequences_play_inside_their_parent()
+    {
+        var (rig, tr) = One();
+        int cbs = 0;
+        var inner = Tweens.Sequence()
+            .Append(tr.TweenLocalMoveX(10, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => cbs++)
+            .SetLoops(2);
+        Tweens.Sequence().Append(inner).Append(tr.TweenLocalMoveX(0, 1).SetEase(Ease.Linear)).SetLoops(2);
+        rig.Step(0.25);
+        Assert.Equal(5, tr.localPosition.X, 3);
+        rig.Step(0.5);                              // inner pass 2
+        Assert.Equal(1, cbs);
+        Assert.Equal(5, tr.localPosition.X, 3);
+        rig.Step(0.75);                             // 1.5: back half way
+        Assert.Equal(2, cbs);
+        Assert.Equal(5, tr.localPosition.X, 3);
+        rig.Step(1.0);                              // outer pass 2, 0.5 in
+        Assert.Equal(3, cbs);
+        rig.Step(2);
+        Assert.Equal(4, cbs);
+        Assert.Equal(0, tr.localPosition.X, 3);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     [Theory]
     [InlineData(false, 5f, 0)]
     [InlineData(true, 10f, 1)]
