@@ -30,8 +30,6 @@ public class GoldFly : Behaviour
     /// <summary>Flights under way (begun and not yet paid).</summary>
     public int FlightsRunning { get; private set; }
 
-    protected override void CloneExtra() { lstGoldFly = new List<Transform>(lstGoldFly); }
-
     protected override void Start() { imgBG = GetComponent<Image>(); }
 
     public void RewardGoldFly(bool isEndgame, int iGoldReward)

@@ -17,16 +17,9 @@ public class StarEndGame : Behaviour
     const float BurstScale = 1.5f;
 
     readonly WaitForSeconds step = new(StepSeconds);
-    Action?[] flashDone = new Action?[SlotCount];
+    readonly Action?[] flashDone = new Action?[SlotCount];
 
     protected override void Awake() { instance ??= this; }
-
-    protected override void CloneExtra()
-    {
-        lstStarWhite = new List<Image>(lstStarWhite);
-        lstStarColor = new List<GameObject>(lstStarColor);
-        flashDone = new Action?[SlotCount];
-    }
 
     public void ShowStar(int iStar)
     {
