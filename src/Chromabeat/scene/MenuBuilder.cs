@@ -15,7 +15,6 @@ public static class MenuBuilder
     public const float RowWidth = 1000, RowHeight = 210, RowGap = 22;
     const float ListTop = 560;
 
-    static readonly Color Deep = Color.FromBytes(40, 18, 92);
     static readonly Color Row = Color.FromBytes(44, 36, 98, 240);
     static readonly Color RowBottom = Color.FromBytes(26, 20, 66, 240);
     static readonly Color PlayTop = Color.FromBytes(0, 215, 255);
@@ -69,12 +68,10 @@ public static class MenuBuilder
 
     static void BuildBackdrop(Transform c)
     {
-        var bg = UiKit.Fill("Backdrop", c, Deep);
-        bg.gradientBottom = Palette.Night;
+        // one opaque picture with the glows baked in: full-screen blended layers are what a frame pays most for
+        var bg = UiKit.Fill("Backdrop", c, Color.white);
+        bg.sprite = MenuPictures.Backdrop;
         bg.raycastTarget = false;
-        var glowA = UiKit.Image("GlowCyan", c, V(1300, 1300), Palette.Accent.WithAlpha(0.16f), MenuPictures.Bloom, V(0, 1), V(80, -260));
-        var glowB = UiKit.Image("GlowPink", c, V(1400, 1400), Pink.WithAlpha(0.13f), MenuPictures.Bloom, V(1, 0), V(-60, 240));
-        glowA.raycastTarget = glowB.raycastTarget = false;
     }
 
     static Text BuildTopBar(SceneContext ctx, Transform c, GameMenuManager menu)
@@ -176,8 +173,6 @@ public static class MenuBuilder
         bg.transform.stretch = true;
         bg.raycastTarget = true; // presses on the row start a drag of the list
 
-        var halo = UiKit.Image("HeadGlow", r, V(210, 210), Palette.Accent.WithAlpha(0.25f), MenuPictures.Bloom, V(0, 0.5f), V(115, 0));
-        halo.raycastTarget = false;
         info.HEADLEVEL = UiKit.Image("HEADLEVEL", r, V(164, 164), Color.white, null, V(0, 0.5f), V(115, 0));
         info.STATUS = UiKit.Image("STATUS", info.HEADLEVEL.transform, V(70, 70), Color.white, null, V(1, 1), V(-6, -6));
 

@@ -231,6 +231,23 @@ public static class MenuPictures
         return new Color(1, 1, 1, a);
     });
 
+    /// <summary>The menu's sky: deep violet to night, a cyan glow top left and a pink one low right, in one
+    /// picture so the backdrop costs a single full-screen quad.</summary>
+    public static Sprite Backdrop => Paint("menu_backdrop", 216, 384, (u, v) =>
+    {
+        var top = Color.FromBytes(40, 18, 92);
+        var c = Color.Lerp(Palette.Night, top, Math.Clamp(v * 0.5f + 0.5f, 0, 1));
+        float aspect = 384f / 216f;
+        float dc = Len((u + 0.85f), (v - 0.62f) * aspect) / 1.35f;
+        float dp = Len((u - 0.95f), (v + 0.7f) * aspect) / 1.45f;
+        float gc = MathF.Pow(Math.Clamp(1 - dc, 0, 1), 2.2f) * 0.17f;
+        float gp = MathF.Pow(Math.Clamp(1 - dp, 0, 1), 2.2f) * 0.14f;
+        c = Over(c, Palette.Accent, gc);
+        c = Over(c, Color.FromBytes(255, 70, 190), gp);
+        c.a = 1;
+        return c;
+    });
+
     /// <summary>A soft round glow for the menu backdrop.</summary>
     public static Sprite Bloom => Paint("menu_bloom", 128, 128, (u, v) =>
     {
