@@ -199,7 +199,32 @@ public static class EngineFrameBench
         Console.WriteLine($"  allocated: {bytes} B total, {(double)bytes / frames:0.##} B/frame (target 0); gen0 collections: {GC.CollectionCount(0) - gc0}");
         Console.WriteLine($"  frame time: {sw.Elapsed.TotalMilliseconds / frames:0.0000} ms wall, {cpu.TotalMilliseconds / frames:0.0000} ms CPU (target <= 0.2 ms)");
         Console.WriteLine($"  sanity: hits {scene.Player.hits}, recycles {BenchNode.recycled}, clicks {scene.Player.clicks}, routine waits {scene.Player.waits}, delayed calls {scene.Player.ticks}");
+        UiOnly(200);
         return bytes == 0 ? 0 : 1;
+    }
+
+    /// <summary>Frame time of a scene that is only a canvas of <paramref name="widgets"/> widgets (the UI is laid out
+    /// once per frame), to size the cost of the layout pass.</summary>
+    static void UiOnly(int widgets)
+    {
+        var host = new HeadlessHost(540, 960);
+        var e = new Engine(host, new EngineOptions { Seed = 1, LogToStdout = false });
+        host.Engine = e;
+        var ct = new GameObject("Canvas").AddComponent<Canvas>().transform;
+        for (int i = 0; i < widgets / 4; i++)
+        {
+            var row = new GameObject("Row" + i, ct).AddComponent<Image>();
+            row.transform.sizeDelta = new Vector2(1000, 160);
+            row.transform.localPosition = new Vector3(0, 900 - 170 * i, 0);
+            new GameObject("Label", row.transform).AddComponent<Text>().text = "Song " + i;
+            new GameObject("Stars", row.transform).AddComponent<Image>();
+            new GameObject("Play", row.transform).AddComponent<Image>().gameObject.AddComponent<Button>();
+        }
+        for (int i = 0; i < 3000; i++) host.Step(1.0 / 60);
+        var sw = Stopwatch.StartNew();
+        const int n = 5000;
+        for (int i = 0; i < n; i++) host.Step(1.0 / 60);
+        Console.WriteLine($"  UI-only scene, {e.Ui.items.Count} widgets laid out every frame: {sw.Elapsed.TotalMilliseconds * 1000 / n:0.0} µs/frame");
     }
 }
 
