@@ -87,6 +87,7 @@ public sealed class Engine
     double startTime;
     double lastFrameTime;
     public float DeltaTime { get; private set; }
+    public double DeltaTimeAsDouble { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFrame { get; private set; }
     /// <summary>While true (an ad screen covers the game) the frame loop and audio are held.</summary>
@@ -153,7 +154,8 @@ public sealed class Engine
         for (int k = 0; k < invokes.Count; k++) { var inv = invokes[k]; inv.action = null!; inv.target = null!; invokePool.Push(inv); }
         invokes.Clear();
         active = new Scene(name);
-        sceneBuilders[name](this);
+        try { sceneBuilders[name](this); }
+        catch (Exception e) { ReportException(e, null, "building scene " + name); }
     }
 
     // ---- registry ----
@@ -218,6 +220,7 @@ public sealed class Engine
         InFrame = true;
         FrameCount++;
         DeltaTime = (float)dt;
+        DeltaTimeAsDouble = dt;
         TimeNow += dt;
 
         Ui.ProcessPointer(Pointer);
@@ -379,6 +382,8 @@ public sealed class Engine
 public static class Time
 {
     public static float deltaTime => Engine.CurrentOrNull?.DeltaTime ?? 0;
+    /// <summary>The frame's duration unrounded, for sums that run over a whole song.</summary>
+    public static double deltaTimeAsDouble => Engine.CurrentOrNull?.DeltaTimeAsDouble ?? 0;
     public static float time => (float)(Engine.CurrentOrNull?.TimeNow ?? 0);
     public static double timeAsDouble => Engine.CurrentOrNull?.TimeNow ?? 0;
     public static int frameCount => Engine.CurrentOrNull?.FrameCount ?? 0;
