@@ -70,8 +70,17 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     /// <summary>Asks the loop to end after this frame.</summary>
     public void RequestClose() => closeRequested = true;
 
+    /// <summary>When set, replaces mouse and touch with a scripted pointer (position, held).</summary>
+    public Func<(Vector2 pos, bool down)>? PointerOverride;
+
     public void PollInput(PointerState pointer)
     {
+        if (PointerOverride is { } scripted)
+        {
+            var (p, d) = scripted();
+            pointer.Apply(p, d, 0);
+            return;
+        }
         Vector2 pos;
         bool down;
         if (GetTouchPointCount() > 0)

@@ -24,6 +24,8 @@ public class GamePlayManager : Behaviour
     bool isDownloadAB;
 
     public bool IsDownloadAB => isDownloadAB;
+    /// <summary>The content service answered the last run start with <see cref="ShowLoadLocal"/> or <see cref="ShowLoadAB"/>.</summary>
+    public bool LoadAnnounced { get; private set; }
 
     Action? blackOffDone, downloadCovered, downloadUncovered, localUncovered, backMenuCovered;
 
@@ -59,17 +61,20 @@ public class GamePlayManager : Behaviour
         idModePL = idMode;
         PLAYER?.SetActive(true);
         OnGameEffect.instance?.LoadOnGame();
+        LoadAnnounced = false;
         ASSETBUNDLE.instance?.DownLoadLevel(idLevel);
     }
 
     public void ShowLoadLocal()
     {
+        LoadAnnounced = true;
         isDownloadAB = false;
         txtLoading?.TweenFade(0.75f, 0.25f);
     }
 
     public void ShowLoadAB()
     {
+        LoadAnnounced = true;
         isDownloadAB = true;
         LoadAB?.SetActive(true);
         BLACKLOAD?.TweenFade(0f, 0.15f).SetEase(Ease.Linear).OnComplete(blackOffDone);

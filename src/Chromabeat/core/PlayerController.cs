@@ -38,6 +38,7 @@ public class PlayerController : Behaviour
 
     public bool IsNewGame => isNewGame;
     public bool IsDragNow => isDragNow;
+    public float PosDown => posDown;
     public int IdColorBall => idColorBall;
     public InfoNode? NodeCollLose => nodeCollLose;
 

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>
+/// Plays a run through the real input path: taps the start button with the pointer, then holds the pointer and
+/// drags it so the ball sits in the lane of the next right ball (or colour-change ball), never moving onto a
+/// wrong ball that is within reach. Headless it drives the host's pointer; in the window it replaces the mouse.
+/// </summary>
+public class Autoplay : Behaviour
+{
+    Vector2 pos;
+    bool down;
+    HeadlessHost? headless;
+    int startTapFrame = -1;
+    float targetX;
+    int readyFrames;
+
+    /// <summary>Road units around a node's centre within which its balls can still touch the player ball.</summary>
+    const float Reach = 58;
+
+    public Vector2 PointerPosition => pos;
+    public bool PointerHeld => down;
+
+    protected override void Awake()
+    {
+        var host = Engine.Current.Host;
+        headless = host as HeadlessHost;
+        if (host is DesktopHost desk) desk.PointerOverride = () => (pos, down);
+        pos = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.CurrentOrNull?.Host is DesktopHost desk) desk.PointerOverride = null;
+    }
+
+    void Apply()
+    {
+        if (headless == null) return;
+        if (down) headless.PointerDown(pos.X, pos.Y);
+        else headless.PointerUp();
+    }
+
+    protected override void Update()
+    {
+        var pc = PlayerController.instance;
+        if (pc == null) return;
+
+        if (!pc.isStartPlay)
+        {
+            if (startTapFrame >= 0)
+            {
+                // second frame of the tap: release over the button
+                down = false;
+                startTapFrame = -1;
+                Apply();
+                return;
+            }
+            if (down) { down = false; Apply(); }
+            var start = pc.ButtonStart;
+            if (start != null && start.activeInHierarchy && !Covered())
+            {
+                // let the view settle for a few frames, then tap the button's centre
+                if (++readyFrames < 6) return;
+                var c = Engine.Current.Ui.ScreenCenterOf(start.GetComponent<Button>()!);
+                if (c == null) return;
+                pos = c.Value;
+                down = true;
+                startTapFrame = Time.frameCount;
+                readyFrames = 0;
+                Apply();
+            }
+            else readyFrames = 0;
+            return;
+        }
+
+        startTapFrame = -1;
+        if (!down)
+        {
+            // press somewhere below the HUD: the press itself keeps the ball where it is
+            pos = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
+            down = true;
+            targetX = pc.transform.position.X;
+            Apply();
+            return;
+        }
+
+        float want = ChooseTarget(pc);
+        if (want != targetX && IsSafe(want)) targetX = want;
+        Steer(pc, targetX);
+        Apply();
+    }
+
+    static bool Covered()
+    {
+        var gpm = GamePlayManager.instance;
+        return gpm?.BLACKLOAD != null && gpm.BLACKLOAD.gameObject.activeInHierarchy;
+    }
+
+    // Lane of the nearest node whose right ball (or colour-change ball) is still to be reached.
+    float ChooseTarget(PlayerController pc)
+    {
+        var sp = SpawnNode.instance;
+        if (sp == null) return targetX;
+        float bestZ = float.MaxValue, x = targetX;
+        var pool = sp.Pool;
+        float ballZ = pc.transform.position.Z;
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var n = pool[i];
+            if (!n.gameObject.activeInHierarchy) continue;
+            float z = n.transform.position.Z - ballZ;
+            if (z < -Reach || z >= bestZ) continue;
+            float lane;
+            if (n.BallTrue != null && n.BallTrue.activeSelf) lane = n.BallTrue.transform.position.X;
+            else if (n.BallConvert != null && n.BallConvert.activeSelf && z > 0) lane = n.BallConvert.transform.position.X;
+            else continue; // already taken, or nothing to take
+            bestZ = z;
+            x = lane;
+        }
+        return x;
+    }
+
+    // No wrong ball within reach of the lane we would jump to.
+    bool IsSafe(float x)
+    {
+        var sp = SpawnNode.instance;
+        var pc = PlayerController.instance;
+        if (sp == null || pc == null) return true;
+        var pool = sp.Pool;
+        float ballZ = pc.transform.position.Z;
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var n = pool[i];
+            if (!n.gameObject.activeInHierarchy) continue;
+            float z = n.transform.position.Z - ballZ;
+            if (z < -Reach || z > Reach) continue;
+            if (Blocks(n.BallFalse_1, x) || Blocks(n.BallFalse_2, x)) return false;
+        }
+        return true;
+    }
+
+    static bool Blocks(GameObject? ball, float x) =>
+        ball != null && ball.activeInHierarchy && MathF.Abs(ball.transform.position.X - x) < Reach;
+
+    // Puts the pointer where the steering will place the ball at x: ball X = 1.35 × (W.x − press origin),
+    // W the pointer's world point at the steering depth.
+    void Steer(PlayerController pc, float x)
+    {
+        var cam = pc.Cam;
+        if (cam == null) return;
+        float wantW = x / PlayerController.Gain + pc.PosDown;
+        float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360);
+        float ndc = (wantW - cam.transform.position.X) / (tan * 500 * (w / h));
+        pos = new Vector2(Math.Clamp((ndc + 1) / 2 * w, 0, w - 1), pos.Y);
+    }
+}
