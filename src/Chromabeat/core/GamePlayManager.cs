@@ -127,7 +127,13 @@ public class GamePlayManager : Behaviour
         ENDGAME?.SetActive(true);
         EndgameManager.instance?.ShowEndGame(idLevelPL, idModePL);
         var o = GameOptions.Current;
-        if (o.Autoplay && o.Headless) GameExit.Request(0, "end screen opened");
+        if (o.Autoplay && o.Headless)
+        {
+            var fx = OnGameEffect.instance;
+            int right = SpawnNode.instance?.RightBallCount ?? 0;
+            Sys.Log($"autoplay: score {fx?.iScore ?? 0} of {right} right balls, {fx?.iStar ?? 0} stars");
+            GameExit.Request(0, "end screen opened");
+        }
     }
 
     bool lastRankOn;

@@ -50,6 +50,17 @@ public class SpawnNode : Behaviour
     public (float endless1, float endless2) EndlessSpeeds => (speedSongEndless1, speedSongEndless2);
     public int PoolSize => numNodePool;
 
+    /// <summary>Entries of the layout that carry a right ball (layout codes 1 to 10).</summary>
+    public int RightBallCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < lstDataNode.Count; i++) if (lstDataNode[i].typenode is >= 1 and <= 10) n++;
+            return n;
+        }
+    }
+
     // ---- pool ----
 
     public void SpawnPool()
