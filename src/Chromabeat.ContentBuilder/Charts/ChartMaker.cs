@@ -55,14 +55,16 @@ public static class ChartMaker
             if (!onsets.TryGetValue(ms, out int r) || r < rank) onsets[ms] = rank;
         }
 
-        // A lead note just after a drum hit is masked by it; a node there would feel off the beat.
-        var drumMs = onsets.Where(o => o.Value == 2).Select(o => o.Key).ToArray();
+        // A lead note close behind (or just ahead of) a drum or hat hit is masked by it: the ear, and any
+        // onset finder, hears one event there, so a node on the note would feel off the beat.
+        var drumMs = plan.Events.Where(e => e.Kind is EventKind.Kick or EventKind.Snare or EventKind.Clap or EventKind.HatClosed or EventKind.HatOpen or EventKind.Crash)
+            .Select(e => (int)Math.Round(e.Time * 1000)).Distinct().Order().ToArray();
         bool Masked(int ms)
         {
             int i = Array.BinarySearch(drumMs, ms);
             if (i >= 0) return false;
             i = ~i;
-            return i > 0 && ms - drumMs[i - 1] < 150;
+            return (i > 0 && ms - drumMs[i - 1] < 150) || (i < drumMs.Length && drumMs[i] - ms < 80);
         }
 
         // Fixed nodes: each section start after the intro (colour change) and the last beat.
