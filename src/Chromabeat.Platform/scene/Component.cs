@@ -61,7 +61,7 @@ public abstract class Component
             awoken = true;
             eng?.Register(this);
             try { Awake(); } catch (Exception e) { Engine.ReportException(e, this, "Awake"); }
-            if (!gameObject.activeInHierarchy) return; // Awake deactivated us
+            if (!gameObject.activeInHierarchy || destroyedC) { StopAllCoroutines(); return; } // Awake deactivated us
         }
         enabledNow = true;
         try { OnEnable(); } catch (Exception e) { Engine.ReportException(e, this, "OnEnable"); }
@@ -108,7 +108,8 @@ public abstract class Component
     public Routine StartCoroutine(IEnumerator routine, string? routineName = null)
     {
         var r = new Routine(this, routine, routineName);
-        if (!enabledNow)
+        // (inside Awake the component is not yet enabled, but its object is active: routines may start there)
+        if (destroyedC || !(enabledNow || (awoken && gameObject.activeInHierarchy)))
         {
             // an inactive object cannot run routines
             Engine.CurrentOrNull?.Log?.Write($"Routine {routineName} not started: {gameObject.name} is inactive");

@@ -43,6 +43,11 @@ public sealed class Transform
     public void SetParent(Transform? p, bool worldPositionStays = false)
     {
         if (p == parentT) return;
+        if (p != null && p.IsChildOf(this))
+        {
+            Engine.CurrentOrNull?.Log?.Write($"SetParent refused: {p.name} is inside {name}");
+            return;
+        }
         Vector3 wp = worldPositionStays ? position : default;
         if (parentT == null) gameObject.scene?.RemoveRoot(gameObject);
         parentT?.children.Remove(this);

@@ -127,6 +127,23 @@ public class SceneTests
         Assert.True(none.IsDone);                  // one that never waits ends inside the call
     }
 
+    sealed class StartsInAwake : Behaviour
+    {
+        public readonly List<string> log = new();
+        protected override void Awake() => StartCoroutine(Run());
+        IEnumerator Run() { log.Add("first"); yield return null; log.Add("second"); }
+    }
+
+    [Fact]
+    public void A_routine_started_in_the_creation_step_runs()
+    {
+        var rig = new Rig();
+        var c = new GameObject("c").AddComponent<StartsInAwake>();
+        Assert.Equal(new[] { "first" }, c.log);
+        rig.Step();
+        Assert.Equal(new[] { "first", "second" }, c.log);
+    }
+
     [Fact]
     public void Routines_stop_by_name_all_and_on_deactivation_and_a_stop_inside_a_pass_skips_no_other()
     {
