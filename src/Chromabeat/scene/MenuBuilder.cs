@@ -58,8 +58,7 @@ public static class MenuBuilder
         var menu = ctx.GAMEMENUMANAGER.GetComponent<GameMenuManager>()!;
         menu.GAMEPLAY = ctx.GAMEPLAY;
         menu.MYADSOBJ = ctx.MYADSOBJ;
-        menu.GOLDFLY = ctx.TryGet<GameObject>("GOLDFLY");
-        menu.GFly = menu.GOLDFLY?.GetComponent<GoldFly>() ?? menu.GOLDFLY?.GetComponentInChildren<GoldFly>();
+        if (ctx.TryGet<GoldFly>("menuGoldFly") is { } fly) { menu.GFly = fly; menu.GOLDFLY = fly.gameObject; }
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
         if (data != null) data.tmpMoneyGold = ctx.Get<Text>("tmpMoneyGold");
     }
@@ -82,7 +81,7 @@ public static class MenuBuilder
         // gold pill: coin, balance, free-gold button
         var pill = UiKit.Image("GoldBar", b, V(470, 104), Color.FromBytes(16, 12, 44, 220), null, V(0, 0.5f), V(40 + 235, -6), corner: 52);
         pill.outlineWidth = 3; pill.outlineColor = Palette.Gold.WithAlpha(0.45f);
-        var coin = UiKit.Image("GoldIcon", pill.transform, V(92, 92), Color.white, Pictures.Coin, V(0, 0.5f), V(52, 0));
+        var coin = UiKit.Image("GoldIcon", pill.transform, V(92, 92), Color.white, MenuPictures.Coin, V(0, 0.5f), V(52, 0));
         ctx.Set("menuGoldTarget", coin.transform);
         var gold = UiKit.Text("tmpMoneyGold", pill.transform, "0", 54, Palette.Gold, V(210, 90), V(0, 0.5f), V(110 + 105, 0), TextAlign.MiddleLeft, FontWeight.ExtraBold);
 
@@ -95,7 +94,7 @@ public static class MenuBuilder
         var set = GlossyButton("Button_Setting", b, V(112, 112), Palette.PanelLight, Palette.Panel, null, menu.Button_Setting_Click, V(1, 0.5f), V(-40 - 56, -6), glass: false);
         UiKit.Image("Gear", set.transform, V(70, 70), Palette.TextMain, MenuPictures.Gear);
         var rate = GlossyButton("Button_Rate", b, V(112, 112), Palette.PanelLight, Palette.Panel, null, menu.Button_Rate_Click, V(1, 0.5f), V(-40 - 112 - 24 - 56, -6), glass: false);
-        UiKit.Image("Star", rate.transform, V(70, 70), Palette.Gold, Pictures.Star);
+        UiKit.Image("Star", rate.transform, V(70, 70), Color.white, MenuPictures.StarGold);
         return gold;
     }
 
@@ -145,13 +144,22 @@ public static class MenuBuilder
         var sv = view.gameObject.AddComponent<ScrollView>();
         view.gameObject.AddComponent<MenuFitHeight>().bottomMargin = 20;
         var content = UiKit.Rect("Content", view.transform, V(1080, 0), V(0.5f, 1), V(0, 0), V(0.5f, 1));
-        content.AddComponent<MenuListLayout>();
+        var layout = content.AddComponent<MenuListLayout>();
         sv.content = content.transform;
+
+        // shown when a tab has no rows
+        var hint = UiKit.Rect("EmptyHint", view.transform, V(900, 300), V(0.5f, 1), V(0, -260));
+        UiKit.Image("Heart", hint.transform, V(120, 120), Color.white.WithAlpha(0.5f), MenuPictures.HeartOff, V(0.5f, 1), V(0, -60));
+        UiKit.Text("Title", hint.transform, "Nothing here yet", 50, Palette.TextMain, V(900, 70), V(0.5f, 1), V(0, -170), weight: FontWeight.Bold);
+        layout.hintBody = UiKit.Text("Body", hint.transform, "", 36, Palette.TextDim, V(860, 60), V(0.5f, 1), V(0, -235), weight: FontWeight.Medium);
+        layout.emptyHint = hint;
+        hint.SetActive(false);
 
         var templates = new GameObject("Templates", area.transform);
         templates.SetActive(false);
         var info = BuildRowTemplate(templates.transform);
 
+        layout.levels = levels;
         levels.LevelPrefab = info.gameObject;
         levels.Content = content;
         levels.sprNew = MenuPictures.BadgeNew;
@@ -253,7 +261,7 @@ public static class MenuBuilder
 
         // locked: price with the buy-with-gold action, and the ad that unlocks it
         var lockBtn = GlossyButton("ButtonLock", t, V(230, 92), Color.FromBytes(255, 205, 70), Color.FromBytes(230, 130, 20), null, m.ModeGold_Click, V(1, 0.5f), V(-30 - 115, 52), glass: false);
-        UiKit.Image("Coin", lockBtn.transform, V(58, 58), Color.white, Pictures.Coin, V(0, 0.5f), V(44, 0));
+        UiKit.Image("Coin", lockBtn.transform, V(58, 58), Color.white, MenuPictures.Coin, V(0, 0.5f), V(44, 0));
         m.txtPrice = UiKit.Text("txtPrice", lockBtn.transform, "0", 46, Palette.Night, V(140, 80), V(0, 0.5f), V(80 + 70, 0), weight: FontWeight.Black);
         m.txtPrice.shadow = false;
         m.ButtonLock = lockBtn.gameObject;
@@ -286,7 +294,7 @@ public static class MenuBuilder
         sm.ButtonVibra = SwitchRow(p, "Vibration", -550, sm.Button_Vibation, sm.ButtonOn);
 
         var rate = GlossyButton("Button_Rate", p, V(620, 120), PlayTop, PlayBottom, "RATE US", sm.Button_Rate, V(0.5f, 1), V(0, -760), 48);
-        UiKit.Image("Star", rate.transform, V(60, 60), Palette.Gold, Pictures.Star, V(0, 0.5f), V(70, 0));
+        UiKit.Image("Star", rate.transform, V(60, 60), Color.white, MenuPictures.StarGold, V(0, 0.5f), V(70, 0));
         var priv = UiKit.Button("Button_Privacy", p, V(520, 80), Color.clear, "Privacy policy", sm.Button_Privacy, V(0.5f, 1), V(0, -900), 38);
         priv.GetComponentInChildren<Text>()!.color = Palette.TextDim;
         UiKit.Text("Version", p, "Chromabeat", 28, Palette.TextDim.WithAlpha(0.6f), V(520, 40), V(0.5f, 0), V(0, 50), weight: FontWeight.Medium);
@@ -315,7 +323,7 @@ public static class MenuBuilder
         for (int i = 0; i < 5; i++)
         {
             float size = i == 2 ? 130 : i is 1 or 3 ? 110 : 90;
-            var s = UiKit.Image("Star" + i, p, V(size, size), Palette.Gold, Pictures.Star, V(0.5f, 1), V(-300 + i * 150, -150 + (i == 2 ? 14 : i is 1 or 3 ? 6 : 0)));
+            var s = UiKit.Image("Star" + i, p, V(size, size), Color.white, MenuPictures.StarGold, V(0.5f, 1), V(-300 + i * 150, -150 + (i == 2 ? 14 : i is 1 or 3 ? 6 : 0)));
             s.raycastTarget = false;
         }
         UiKit.Text("Heading", p, "Enjoying Chromabeat?", 60, Palette.TextMain, V(780, 90), V(0.5f, 1), V(0, -300), weight: FontWeight.Black);
@@ -424,10 +432,16 @@ public sealed class MenuClick : Behaviour
     }
 }
 
-/// <summary>Stacks the active rows top-down in creation order and sizes the content to them.</summary>
+/// <summary>Stacks the active rows top-down in creation order and sizes the content to them; an empty tab
+/// shows a hint instead.</summary>
 public sealed class MenuListLayout : Behaviour
 {
     public float top = 8, spacing = MenuBuilder.RowGap, bottom = 40;
+    public GameObject? emptyHint;
+    public Text? hintBody;
+    public LevelManager? levels;
+    const string FavHint = "Tap the heart on a song to keep it here.";
+    const string OtherHint = "Songs with this badge will show up here.";
 
     protected override void Start() => Layout();
     protected override void Update() => Layout();
@@ -446,6 +460,9 @@ public sealed class MenuListLayout : Behaviour
         }
         float h = -y - spacing + bottom;
         if (t.sizeDelta.Y != h) t.sizeDelta = new Vector2(t.sizeDelta.X, h);
+        bool empty = y == -top && levels != null && levels.lstLevel.Count > 0;
+        if (emptyHint != null && emptyHint.activeSelf != empty) emptyHint.SetActive(empty);
+        if (empty && hintBody != null) hintBody.text = levels!.isShowFAV ? FavHint : OtherHint;
     }
 }
 

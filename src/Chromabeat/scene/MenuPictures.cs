@@ -103,12 +103,52 @@ public static class MenuPictures
         float d = Len(u, v);
         float disc = Edge(d - 0.95f, 0.05f);
         var c = Color.Lerp(Color.FromBytes(255, 170, 40), Color.FromBytes(255, 40, 130), Math.Clamp(0.5f - v * 0.5f, 0, 1));
-        // flame: a drop shape pointing up with a small inner drop
-        float fy = v + 0.15f;
-        float width = 0.42f * MathF.Sqrt(Math.Clamp((0.75f - fy) / 1.2f, 0, 1)) * Math.Clamp((fy + 0.5f) * 2.2f, 0, 1.2f);
-        float flame = fy > -0.5f && fy < 0.75f ? Edge(MathF.Abs(u + 0.05f * MathF.Sin(fy * 5)) - width, 0.05f) : 0;
-        c = Over(c, new Color(1, 0.97f, 0.85f, 1), flame);
+        c = Over(c, new Color(1, 0.97f, 0.88f, 1), Flame(u / 0.62f, v / 0.62f + 0.08f));
+        c = Over(c, Color.FromBytes(255, 150, 60), Flame(u / 0.3f, (v + 0.2f) / 0.3f + 0.08f));
         c.a = disc;
+        return c;
+    });
+
+    /// <summary>Coverage of a flame: a round base drawing up to a point that leans a little.</summary>
+    static float Flame(float x, float y)
+    {
+        const float r = 0.55f, baseY = -0.35f;
+        float round = Edge(Len(x, y - baseY) - r, 0.08f);
+        float t = (y - baseY) / 1.35f;
+        float tip = 0;
+        if (t >= 0 && t <= 1)
+        {
+            float half = r * MathF.Pow(1 - t, 1.4f);
+            float lean = 0.22f * t * t;
+            tip = Edge(MathF.Abs(x - lean) - half, 0.08f);
+        }
+        return Math.Max(round, tip);
+    }
+
+    /// <summary>A bright gold coin with a raised rim and a shine.</summary>
+    public static Sprite Coin => Paint("menu_coin", 128, 128, (u, v) =>
+    {
+        float d = Len(u, v);
+        float a = Edge(d - 0.96f, 0.04f);
+        var light = Color.FromBytes(255, 236, 130);
+        var deep = Color.FromBytes(236, 150, 20);
+        var c = Color.Lerp(light, deep, Math.Clamp(0.5f - (v - u) * 0.35f, 0, 1));
+        // rim and an inner groove
+        float rim = Edge(MathF.Abs(d - 0.86f) - 0.03f, 0.03f);
+        c = Color.Lerp(c, Color.FromBytes(200, 110, 10), rim * 0.7f);
+        float star = StarCover(u / 0.5f, (v + 0.02f) / 0.5f);
+        c = Over(c, Color.FromBytes(255, 250, 210), star * 0.9f);
+        float shine = Edge(Len(u + 0.38f, v - 0.42f) - 0.16f, 0.2f);
+        c = Over(c, Color.white, shine * 0.55f);
+        c.a = a;
+        return c;
+    });
+
+    /// <summary>A gold five-pointed star with a soft gradient.</summary>
+    public static Sprite StarGold => Paint("menu_star_gold", 128, 128, (u, v) =>
+    {
+        var c = Color.Lerp(Color.FromBytes(255, 236, 130), Color.FromBytes(255, 160, 30), Math.Clamp(0.5f - v * 0.5f, 0, 1));
+        c.a = StarCover(u / 1.02f, (v + 0.06f) / 1.02f);
         return c;
     });
 

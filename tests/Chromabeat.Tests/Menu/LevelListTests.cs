@@ -24,7 +24,16 @@ public sealed class LevelListTests
         lm.ButtonMenuTop(2); // the tab that is on applies its filter again
         Assert.Equal(new[] { 3 }, rig.Visible());
 
+        // no favourites yet: an empty tab shows its hint
+        var hint = rig.ctx.menuCanvas!.gameObject.Find("LevelList/Scroll/EmptyHint")!;
+        lm.ButtonMenuTop(3);
+        rig.host.Run(1);
+        Assert.Empty(rig.Visible());
+        Assert.True(hint.activeSelf);
+
         lm.ButtonMenuTop(0);
+        rig.host.Run(1);
+        Assert.False(hint.activeSelf);
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, rig.Visible());
         Assert.Equal(new[] { true, false, false, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
     }

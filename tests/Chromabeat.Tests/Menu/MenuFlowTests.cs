@@ -83,8 +83,13 @@ public sealed class MenuFlowTests
     {
         using var rig = new MenuRig();
         var counter = rig.ctx.Get<Text>("tmpMoneyGold");
+        Assert.NotNull(rig.menu.GFly);
         rig.menu.AdsDone_Reward_Gold();
-        rig.host.RunUntil(() => rig.data.Get_Money_Gold() == 100, 600);
+        Assert.True(rig.menu.GOLDFLY!.activeSelf);
+        rig.host.RunSeconds(0.2);
+        Assert.Equal("0", counter.text); // coins still in the air
+        Assert.Equal(0, rig.data.Get_Money_Gold());
+        Assert.True(rig.host.RunUntil(() => rig.data.Get_Money_Gold() == 100, 600));
         rig.host.RunSeconds(1);
         Assert.Equal(100, rig.data.Get_Money_Gold());
         Assert.Equal("100", counter.text);

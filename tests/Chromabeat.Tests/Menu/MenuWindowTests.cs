@@ -175,7 +175,11 @@ public sealed class MenuWindowTests
         w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
         Assert.Equal(lm.lstLevel.Count, VisibleIds(lm).Count);
 
-        // a favourite, then the favourites tab
+        // the favourites tab before any favourite, then a favourite
+        w.Click(tabs.FindChild("Tab3")!.gameObject.GetComponent<Image>()!);
+        Assert.Empty(VisibleIds(lm));
+        w.Shot("menu-tab-favourite-empty.png");
+        w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
         var row1 = lm.lstLevel[0].GetComponent<InfoLevel>()!;
         w.Click(row1.ButtonFAV!);
         Assert.True(row1.isFAV);
@@ -197,6 +201,15 @@ public sealed class MenuWindowTests
         w.Click(sm.Popup!.transform.FindChild("ButtonClose")!.gameObject.GetComponent<Image>()!);
         w.Frames(20);
         Assert.False(menu.SETTING.activeSelf);
+
+        // the rating prompt, then close it
+        w.Click(w.ctx.menuCanvas.gameObject.Find("TopBar/Button_Rate")!.GetComponent<Image>()!);
+        w.Frames(20);
+        Assert.True(menu.RATE!.activeSelf);
+        w.Shot("rate.png");
+        w.Click(RateManager.instance!.RatePopup!.transform.FindChild("ButtonRateLater")!.gameObject.GetComponent<Image>()!);
+        w.Frames(20);
+        Assert.False(menu.RATE.activeSelf);
 
         // the mode popup of level 1: mode 1 open, the rest locked with prices
         w.Click(row1.gameObject.transform.FindChild("ButtonPlay")!.gameObject.GetComponent<Image>()!);
