@@ -57,6 +57,9 @@ public static class MenuBuilder
     {
         var menu = ctx.GAMEMENUMANAGER.GetComponent<GameMenuManager>()!;
         menu.GAMEPLAY = ctx.GAMEPLAY;
+        // the run hands back to this root
+        var gp = ctx.GAMEPLAY?.GetComponent<GamePlayManager>();
+        if (gp != null) gp.GAMEMENU ??= ctx.GAMEMENU;
         menu.MYADSOBJ = ctx.MYADSOBJ;
         if (ctx.TryGet<GoldFly>("menuGoldFly") is { } fly) { menu.GFly = fly; menu.GOLDFLY = fly.gameObject; }
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
