@@ -78,9 +78,9 @@ public static unsafe class WindowFrameBench
 
     static double EngineFrames(Engine engine, DesktopHost host, int n)
     {
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) { engine.Frame(); host.EndFrame(0); }
-        return sw.Elapsed.TotalSeconds / n;
+        return Stopwatch.GetElapsedTime(t0).TotalSeconds / n;
     }
 
     internal sealed class Scene
