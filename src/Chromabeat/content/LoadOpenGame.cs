@@ -1,14 +1,19 @@
+using System.Collections;
 using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-// Stand-in: the start-up work fills this class.
+/// <summary>The opening scene's only component: fixes the frame rate and hands over to the play scene.</summary>
 public class LoadOpenGame : Behaviour
 {
-    protected override void Start()
+    const float WaitSeconds = 0.2f;
+
+    protected override void Start() => StartCoroutine(LoadGame(), nameof(LoadGame));
+
+    IEnumerator LoadGame()
     {
         Sys.TargetFrameRate = 60;
-        Invoke(nameof(LoadGamePlay), 0.2f);
+        yield return new WaitForSeconds(WaitSeconds);
+        Sys.LoadScene(GameScenes.PlayScene);
     }
-    void LoadGamePlay() => Sys.LoadScene(GameScenes.PlayScene);
 }

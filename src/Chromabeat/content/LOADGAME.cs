@@ -1,0 +1,44 @@
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>Brings the play scene's managers to life in a fixed order and starts what the menu needs,
+/// all within the frame in which it starts.</summary>
+public class LOADGAME : Behaviour
+{
+    public GameObject? GAMEMANAGEROBJ;
+    public GameObject? ADSMANAGER;
+    public GameObject? DATAMANAGER;
+    public GameObject? ASSETBUNDLEOBJ;
+    public GameObject? MUSICMANAGER;
+    public GameObject? SFXMANAGER;
+    public GameObject? SPAWNBALL;
+    public GameObject? GAMEMENUMANAGER;
+    public GameObject? MYADSOBJ;
+
+    protected override void Start() => LoadGame();
+
+    void LoadGame()
+    {
+        // Creation order matters: the menu manager before the store, the ad service after the catalogue,
+        // the content service before the track.
+        GAMEMANAGEROBJ?.SetActive(true);
+        GAMEMENUMANAGER?.SetActive(true);
+        DATAMANAGER?.SetActive(true);
+        ADSMANAGER?.SetActive(true);
+        MUSICMANAGER?.SetActive(true);
+        SFXMANAGER?.SetActive(true);
+        ASSETBUNDLEOBJ?.SetActive(true);
+        SPAWNBALL?.SetActive(true);
+        MYADSOBJ?.SetActive(true);
+
+        var ads = MYADS.instance;
+        if (ads != null) ads.StartCoroutine(ads.StartDownloadADS(), nameof(MYADS.StartDownloadADS));
+        DataManager.instance?.getJsonDataLevel();
+        GAMEMANAGER.instance?.SetupAdsGame();
+        SpawnNode.instance?.SpawnPool();
+        var levels = LevelManager.instance;
+        if (levels != null) levels.StartCoroutine(levels.SpawnLevel(), nameof(LevelManager.SpawnLevel));
+        ASSETBUNDLE.instance?.LoadAssetBundle();
+    }
+}
