@@ -32,8 +32,7 @@ public class LOADGAME : Behaviour
         SPAWNBALL?.SetActive(true);
         MYADSOBJ?.SetActive(true);
 
-        var ads = MYADS.instance;
-        if (ads != null) ads.StartCoroutine(ads.StartDownloadADS(), nameof(MYADS.StartDownloadADS));
+        MYADS.instance?.StartDownloadADS();
         DataManager.instance?.getJsonDataLevel();
         GAMEMANAGER.instance?.SetupAdsGame();
         SpawnNode.instance?.SpawnPool();
