@@ -1,0 +1,151 @@
+using System.Net;
+using System.Net.Sockets;
+using Chromabeat.Platform;
+
+namespace Chromabeat.Tests.Startup;
+
+/// <summary>Start-up and run starts that need no server: everything cached, or no network at all.</summary>
+public sealed class CacheStartupTests : IDisposable
+{
+    readonly TempDir data = new();
+
+    public void Dispose() => data.Dispose();
+
+    /// <summary>An address on this machine that nobody listens on: every request fails as without network.</summary>
+    internal static string DeadUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    void Seed(params string[] names)
+    {
+        foreach (var n in names) File.Copy(Path.Combine(FixtureContent.Dir, n), Path.Combine(data.Path, n));
+    }
+
+    [Fact]
+    public void FirstLaunchWithoutNetworkShowsTheRedErrorAfterOneSecondAndGoesNoFurther()
+    {
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        game.host.Step(1.0 / 60);
+        Assert.Equal("0%", game.Loading);
+        Assert.Contains(game.Log, l => l == Path.Combine(data.Path, "datalevel_1"));
+
+        Assert.True(game.host.RunUntil(() => game.Loading != "0%", 600));
+        double failedAt = game.engine.TimeNow;
+        Assert.Equal("Connection errors. Check the network again!", game.Loading);
+        var text = game.ctx.LOADING!.GetComponent<LoadOpen>()!.txtPercent!;
+        Assert.Equal(new Color(1, 0, 0, 1), text.color);
+
+        game.host.RunSeconds(5);
+        Assert.False(game.LoadingGone);
+        Assert.Equal("Connection errors. Check the network again!", game.Loading);
+        Assert.False(game.Cached("datalevel_1"));
+        Assert.True(failedAt >= 1.0);
+    }
+
+    [Fact]
+    public void SecondLaunchGoesStraightToCompleteAndHandsOverAfterTheFade()
+    {
+        Seed("datalevel_1");
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        game.host.Step(1.0 / 60);
+        Assert.Equal("Complete!", game.Loading);
+        Assert.NotNull(MusicManager.instance!.SongPlay);
+        Assert.Equal("song_1", MusicManager.instance.SongPlay!.name);
+        Assert.Equal(1f, game.ctx.LOADING!.GetComponent<LoadOpen>()!.BarOn!.fillAmount);
+
+        game.host.RunSeconds(0.2);
+        Assert.False(game.LoadingGone);
+        game.host.RunSeconds(0.1);
+        Assert.True(game.LoadingGone);
+    }
+
+    [Fact]
+    public void CachedRunStartShowsTheCaptionAndBuildsTheTrackInTheSameCall()
+    {
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        int level = 5;
+        Seed("datalevel_1", "datalevel_" + level, "theme_" + game.Theme(level));
+        game.host.RunSeconds(0.5);
+        var gameplay = GamePlayManager.instance!;
+        gameplay.isDownloadAB = true;
+        game.ctx.SPAWNBALL.SetActive(false);
+
+        game.Content.DownLoadLevel(level);
+
+        Assert.False(gameplay.isDownloadAB);
+        Assert.True(game.ctx.SPAWNBALL.activeSelf);
+        Assert.Equal(FixtureContent.Chart(level), game.Content.strData);
+        Assert.Equal("song_" + level, MusicManager.instance!.SongPlay!.name);
+        Assert.Equal(4, game.Content.lstThemeDownload.Count);
+        Assert.Equal(4, game.Content.lstOtherDownload.Count);
+        Assert.False(game.ErrorPanel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LevelOneShowsTheDownloadPanelOnlyWhileItsThemeIsMissing(bool themeCached)
+    {
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        Seed("datalevel_1", "datalevel_2");
+        if (themeCached) Seed("theme_" + game.Theme(1));
+        game.host.RunSeconds(0.5);
+        var gameplay = GamePlayManager.instance!;
+
+        game.Content.DownLoadLevel(1);
+        Assert.Equal(!themeCached, gameplay.isDownloadAB);
+
+        // any other level takes the caption without looking at its theme
+        game.Content.DownLoadLevel(2);
+        Assert.False(gameplay.isDownloadAB);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("bitflip")]
+    [InlineData("empty")]
+    [InlineData("halfwritten")]
+    public void DamagedCacheFileIsDeletedAndTakesTheDownloadPath(string damage)
+    {
+        Seed("datalevel_1");
+        string path = Path.Combine(data.Path, "datalevel_1");
+        byte[] bytes = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "truncated": File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]); break;
+            case "bitflip": bytes[bytes.Length / 2] ^= 0x10; File.WriteAllBytes(path, bytes); break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            // what a process killed mid-write would leave: the temporary beside the target, no target
+            case "halfwritten":
+                File.Delete(path);
+                File.WriteAllBytes(path + AtomicFile.TempSuffix, bytes[..(bytes.Length / 2)]);
+                break;
+        }
+
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        game.host.Step(1.0 / 60);
+        Assert.Equal("0%", game.Loading);
+        Assert.False(game.Cached("datalevel_1"));
+        Assert.True(game.host.RunUntil(() => game.Loading != "0%", 600));
+        Assert.Equal("Connection errors. Check the network again!", game.Loading);
+    }
+
+    [Fact]
+    public void ContentAddressMustBeHttpsUnlessLoopback()
+    {
+        string[] allowed = ["https://cdn.example.org/content/", "http://127.0.0.1:5000/", "http://localhost:8080/", "http://[::1]:9/"];
+        string[] refused = ["http://cdn.example.org/", "ftp://127.0.0.1/", "file:///tmp/content/", "cdn/", "https://u:p@cdn.example.org/", "https://cdn.example.org/?a=1"];
+        foreach (var u in allowed) Assert.True(GAMEMANAGER.IsAllowedContentUrl(u, out _), u);
+        foreach (var u in refused) Assert.False(GAMEMANAGER.IsAllowedContentUrl(u, out _), u);
+
+        using var game = new GameLaunch(data.Path, "http://cdn.example.org/");
+        game.host.RunSeconds(1.5);
+        Assert.Equal("Connection errors. Check the network again!", game.Loading);
+        Assert.Contains(game.Log, l => l.Contains("https is required"));
+    }
+}
