@@ -55,16 +55,8 @@ public class ASSETBUNDLE : Behaviour
         ErrorNetwork?.SetActive(false);
         InfoLevel.isActiveButton = false;
         MusicManager.instance?.PlayMainMusic();
-        var gameplay = GamePlayManager.instance;
-        gameplay?.ABError_BackMenu();
-        // The download path faded the play view's cover out; the next run must start covered again.
-        var black = gameplay?.BLACKLOAD;
-        if (black != null)
-        {
-            black.KillTweens(complete: false);
-            black.alpha = 1;
-            black.gameObject.SetActive(true);
-        }
+        // ABError_BackMenu also makes the play view's cover opaque again, so the next run starts covered.
+        GamePlayManager.instance?.ABError_BackMenu();
     }
 
     // ---- routines ----

@@ -33,7 +33,7 @@ public class LOADGAME : Behaviour
         MYADSOBJ?.SetActive(true);
 
         MYADS.instance?.StartDownloadADS();
-        DataManager.instance?.getJsonDataLevel();
+        DataManager.getJsonDataLevel();
         GAMEMANAGER.instance?.SetupAdsGame();
         SpawnNode.instance?.SpawnPool();
         var levels = LevelManager.instance;

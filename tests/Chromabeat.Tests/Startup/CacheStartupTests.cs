@@ -34,8 +34,11 @@ public sealed class CacheStartupTests : IDisposable
         Assert.Equal("0%", game.Loading);
         Assert.Contains(game.Log, l => l == Path.Combine(data.Path, "datalevel_1"));
 
-        Assert.True(game.host.RunUntil(() => game.Loading != "0%", 600));
+        Assert.True(game.RunUntil(() => game.Log.Any(l => l.StartsWith("content: datalevel_1 failed"))));
         double failedAt = game.engine.TimeNow;
+        Assert.Equal("0%", game.Loading);
+        Assert.True(game.RunUntil(() => game.Loading != "0%"));
+        Assert.InRange(game.engine.TimeNow - failedAt, 1.0 - 1e-6, 1.0 + 2.0 / 60);
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
         var text = game.ctx.LOADING!.GetComponent<LoadOpen>()!.txtPercent!;
         Assert.Equal(new Color(1, 0, 0, 1), text.color);
@@ -44,7 +47,6 @@ public sealed class CacheStartupTests : IDisposable
         Assert.False(game.LoadingGone);
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
         Assert.False(game.Cached("datalevel_1"));
-        Assert.True(failedAt >= 1.0);
     }
 
     [Fact]
@@ -72,12 +74,12 @@ public sealed class CacheStartupTests : IDisposable
         Seed("datalevel_1", "datalevel_" + level, "theme_" + game.Theme(level));
         game.host.RunSeconds(0.5);
         var gameplay = GamePlayManager.instance!;
-        gameplay.isDownloadAB = true;
         game.ctx.SPAWNBALL.SetActive(false);
 
         game.Content.DownLoadLevel(level);
 
-        Assert.False(gameplay.isDownloadAB);
+        Assert.False(gameplay.IsDownloadAB);
+        Assert.False(game.ctx.LoadAB!.activeSelf);
         Assert.True(game.ctx.SPAWNBALL.activeSelf);
         Assert.Equal(FixtureContent.Chart(level), game.Content.strData);
         Assert.Equal("song_" + level, MusicManager.instance!.SongPlay!.name);
@@ -98,11 +100,11 @@ public sealed class CacheStartupTests : IDisposable
         var gameplay = GamePlayManager.instance!;
 
         game.Content.DownLoadLevel(1);
-        Assert.Equal(!themeCached, gameplay.isDownloadAB);
+        Assert.Equal(!themeCached, gameplay.IsDownloadAB);
 
         // any other level takes the caption without looking at its theme
         game.Content.DownLoadLevel(2);
-        Assert.False(gameplay.isDownloadAB);
+        Assert.False(gameplay.IsDownloadAB);
     }
 
     [Theory]
@@ -131,7 +133,7 @@ public sealed class CacheStartupTests : IDisposable
         game.host.Step(1.0 / 60);
         Assert.Equal("0%", game.Loading);
         Assert.False(game.Cached("datalevel_1"));
-        Assert.True(game.host.RunUntil(() => game.Loading != "0%", 600));
+        Assert.True(game.RunUntil(() => game.Loading != "0%"), string.Join("\n", game.Log));
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
     }
 
@@ -144,7 +146,7 @@ public sealed class CacheStartupTests : IDisposable
         foreach (var u in refused) Assert.False(GAMEMANAGER.IsAllowedContentUrl(u, out _), u);
 
         using var game = new GameLaunch(data.Path, "http://cdn.example.org/");
-        game.host.RunSeconds(1.5);
+        Assert.True(game.RunUntil(() => game.Loading != "0%"));
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
         Assert.Contains(game.Log, l => l.Contains("https is required"));
     }

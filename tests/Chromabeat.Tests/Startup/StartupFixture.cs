@@ -93,10 +93,35 @@ sealed class GameLaunch : IDisposable
     /// <summary>What later work supplies; here only where the scene does not have it yet.</summary>
     void EnsureRunStandIns()
     {
-        if (GamePlayManager.instance == null) new GameObject("GAMEPLAY").AddComponent<GamePlayManager>();
+        if (GamePlayManager.instance == null)
+        {
+            var view = new GameObject("GAMEPLAY");
+            var gameplay = view.AddComponent<GamePlayManager>();
+            gameplay.LoadAB = ctx.LoadAB;
+            gameplay.BLACKLOAD = new GameObject("BLACKLOAD", view.transform).AddComponent<Image>();
+            gameplay.GAMEMENU = ctx.GAMEMENUMANAGER;
+        }
         if (DataManager.listLevels.Count == 0)
             for (int id = 1; id <= FixtureContent.Levels; id++)
-                DataManager.listLevels.Add(new InfoDataLevel { idLevel = id, nameLevel = "Song " + id, bg = (id - 1) % 4 + 1 });
+                DataManager.listLevels.Add(new InfoDataLevel
+                {
+                    idLevel = id, nameLevel = "Song " + id, singer = "Fixture", timesong = 17f, status = 0,
+                    sizeball = 200, distanceminnode = 400, bg = (id - 1) % 4 + 1, price2 = 150, price3 = 300, price4 = 450,
+                });
+    }
+
+    /// <summary>Frames of 1/60 s until the condition holds; transfers run on the wall clock, so this gives
+    /// them real time too (network tests only).</summary>
+    public bool RunUntil(Func<bool> condition, double wallSeconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < wallSeconds)
+        {
+            if (condition()) return true;
+            host.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        return condition();
     }
 
     public ASSETBUNDLE Content => ASSETBUNDLE.instance!;
