@@ -20,6 +20,15 @@ public class LOADGAME : Behaviour
 
     void LoadGame()
     {
+        // Managers already alive were started by someone else (a tool or a test driving the scene by hand):
+        // repeating the steps would build a second node pool and a second level list, and there is
+        // nothing for the loading screen to wait for.
+        if (GAMEMANAGEROBJ != null && GAMEMANAGEROBJ.activeSelf)
+        {
+            if (LoadOpen.instance != null) GameObject.Destroy(LoadOpen.instance.gameObject);
+            return;
+        }
+
         // Creation order matters: the menu manager before the store, the ad service after the catalogue,
         // the content service before the track.
         GAMEMANAGEROBJ?.SetActive(true);

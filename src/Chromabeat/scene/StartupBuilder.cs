@@ -18,7 +18,7 @@ public static class StartupBuilder
 
     public static void Build(SceneContext ctx)
     {
-        GAMEMANAGER.urlABN = GAMEMANAGER.ContentUrlFor(ctx.options);
+        if (ctx.options.ContentUrl != null) GAMEMANAGER.urlABN = GAMEMANAGER.ContentUrlFor(ctx.options);
         BuildLoadingScreen(ctx);
         BuildDownloadPanel(ctx);
         BuildErrorPanel(ctx);
