@@ -23,7 +23,7 @@ public class LOADGAME : Behaviour
         // Managers already alive were started by someone else (a tool or a test driving the scene by hand):
         // repeating the steps would build a second node pool and a second level list, and there is
         // nothing for the loading screen to wait for.
-        if (GAMEMANAGEROBJ != null && GAMEMANAGEROBJ.activeSelf)
+        if (AnyAlready(GAMEMANAGEROBJ, GAMEMENUMANAGER, DATAMANAGER, ADSMANAGER, MUSICMANAGER, SFXMANAGER, ASSETBUNDLEOBJ, SPAWNBALL, MYADSOBJ))
         {
             if (LoadOpen.instance != null) GameObject.Destroy(LoadOpen.instance.gameObject);
             return;
@@ -48,5 +48,11 @@ public class LOADGAME : Behaviour
         var levels = LevelManager.instance;
         if (levels != null) levels.StartCoroutine(levels.SpawnLevel(), nameof(LevelManager.SpawnLevel));
         ASSETBUNDLE.instance?.LoadAssetBundle();
+    }
+
+    static bool AnyAlready(params GameObject?[] managers)
+    {
+        foreach (var m in managers) if (m != null && m.activeSelf) return true;
+        return false;
     }
 }
