@@ -234,6 +234,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         public static StreamVoice? Open(RaylibAudio owner, AudioClip clip)
         {
+            // raylib 5.5 streams QOA from memory with a wrong data offset and crashes a second or two in;
+            // from a file it streams right
+            if (clip.fileExtension == ".qoa") return OpenFromFile(owner, clip);
             var pin = GCHandle.Alloc(clip.data, GCHandleType.Pinned);
             var m = LoadMusicStreamFromMemory(NativeString.Get(clip.fileExtension), (byte*)pin.AddrOfPinnedObject(), clip.data.Length);
             if (!IsMusicValid(m)) { pin.Free(); return null; }
@@ -241,6 +244,26 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             double len = GetMusicTimeLength(m);
             return new StreamVoice(owner, pin, m, len > 0 ? len : clip.length);
         }
+
+        static int tempCount;
+        string? tempPath;
+
+        static StreamVoice? OpenFromFile(RaylibAudio owner, AudioClip clip)
+        {
+            string path = Path.Combine(Path.GetTempPath(), $"chromabeat-{Environment.ProcessId}-{Interlocked.Increment(ref tempCount)}{clip.fileExtension}");
+            try { File.WriteAllBytes(path, clip.data); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Sys.Log("song not streamable: " + e.Message); return null; }
+            var name = NativeString.Alloc(path);
+            Music m;
+            try { m = LoadMusicStream((sbyte*)name); }
+            finally { Marshal.FreeHGlobal(name); }
+            if (!IsMusicValid(m)) { TryDelete(path); return null; }
+            m.Looping = false;
+            double len = GetMusicTimeLength(m);
+            return new StreamVoice(owner, default, m, len > 0 ? len : clip.length) { tempPath = path };
+        }
+
+        static void TryDelete(string path) { try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
 
         public void Play()
         {
@@ -309,7 +332,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             disposed = true;
             StopMusicStream(music);
             UnloadMusicStream(music);
-            pin.Free();
+            if (pin.IsAllocated) pin.Free();
+            if (tempPath != null) TryDelete(tempPath);
             owner.Forget(this);
         }
     }
