@@ -12,9 +12,11 @@ public static class SceneryBuilder
     // Backdrop depths in front of the camera: the sky farthest, the race picture just before it.
     const float SkyDepth = 15000, RaceDepth = 14000;
     // The decor's frame: its local Y runs along the road, four road units per decor unit, so at
-    // 1/timeTrungBinhNode decor units a second the decor keeps pace with the track.
-    const float DecorFrameScale = 4;
+    // 1/timeTrungBinhNode decor units a second the decor keeps pace with the track. Sideways it keeps road
+    // units, so the re-entry offsets (up to 250) never carry an object onto the road.
+    const float DecorAlong = 4;
     const float DecorWidth = 240;          // road units; the pictures are twice as high as wide
+    const float DecorInner = 540;          // home distance from the road's centre line, before offsets
     const int DecorPerSide = 6;
 
     public static void Build(SceneContext ctx)
@@ -96,19 +98,19 @@ public static class SceneryBuilder
         var frame = new GameObject("OTHER", view);
         frame.transform.localPosition = new Vector3(0, ground + DecorWidth, startZ);
         frame.transform.localEulerAngles = new Vector3(90, 0, 0);   // local +Y points down the road
-        frame.transform.localScale = new Vector3(DecorFrameScale, DecorFrameScale, DecorFrameScale);
+        frame.transform.localScale = new Vector3(1, DecorAlong, DecorAlong);
         ctx.Set("OTHER", frame);
 
-        float size = DecorWidth / DecorFrameScale;
         for (int side = 0; side < 2; side++)
             for (int i = 0; i < DecorPerSide; i++)
             {
                 float sign = side == 0 ? -1 : 1;
-                float x = sign * (330 + (i % 3) * 20);
+                float x = sign * (DecorInner + (i % 3) * 30);
                 float y = i * 200 + side * 100;                     // 0 .. 1100
                 var go = new GameObject($"Other_{side}_{i}", frame.transform);
                 go.transform.localPosition = new Vector3(x, y, 0);
-                go.transform.localScale = new Vector3(size, size, size);
+                // undo the frame's stretch along the road so the picture keeps its shape
+                go.transform.localScale = new Vector3(DecorWidth, DecorWidth / DecorAlong, DecorWidth);
                 var own = go.AddComponent<SpriteRenderer>();
                 own.billboard = true;
                 own.sortingOrder = -5;
