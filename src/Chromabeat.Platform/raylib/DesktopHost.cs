@@ -52,6 +52,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         var title = NativeString.Get(this.options.Title);
         InitWindow(Math.Max(64, this.options.Width), Math.Max(64, this.options.Height), title);
         if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window (no display?)");
+        SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null); // Esc is the game's, not a quit key
         open = this;
         renderer = new RaylibRenderer();

@@ -44,7 +44,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             ok = false;
         }
-        if (!ok) Sys.Log("No audio device: sound is off, songs keep time silently");
+        if (!ok) Note("No audio device: sound is off, songs keep time silently");
         return new RaylibAudio(clock, ok);
     }
 
@@ -67,7 +67,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
         }
         // bytes raylib cannot decode: keep the game's timing, make no sound
-        Sys.Log("Audio clip does not decode: " + clip.name);
+        Note("Audio clip does not decode: " + clip.name);
         return new SilentVoice(clip, clock);
     }
 
@@ -108,6 +108,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         for (int i = 0; i < soundVoices.Count; i++) soundVoices[i].Hold(value);
     }
 
+    static void Note(string line)
+    {
+        // the host opens audio before an engine (and its log) exists
+        if (Engine.CurrentOrNull?.Log != null) Sys.Log(line); else Console.Error.WriteLine(line);
+    }
+
     internal void Forget(StreamVoice v) => streams.Remove(v);
     internal void Forget(SoundVoice v) => soundVoices.Remove(v);
     internal double Clock => clock();
@@ -118,6 +124,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         disposed = true;
         if (silent != null) return;
         foreach (var s in streams.ToArray()) s.Dispose();
+        foreach (var v in soundVoices.ToArray()) v.Dispose(); // aliases go before the sounds they share
         foreach (var p in pools.Values) p?.Dispose();
         pools.Clear();
         CloseAudioDevice();
@@ -213,7 +220,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (on) { PauseSound(sound); played.Stop(); } else { ResumeSound(sound); played.Start(); }
         }
 
-        public void Dispose() { StopSound(sound); UnloadSoundAlias(sound); owner.Forget(this); }
+        bool disposed;
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            StopSound(sound); UnloadSoundAlias(sound); owner.Forget(this);
+        }
     }
 
     /// <summary>A streamed song. The encoded bytes stay pinned for the life of the stream: raylib decodes from them.</summary>

@@ -354,6 +354,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         DisposeText();
         fonts.Dispose();
         for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
+        material.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);
         UnloadShader(lit);
