@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Chromabeat.Platform;
+using Chromabeat.Tests.Support;
+
+namespace Chromabeat.Tests.Gameplay;
+
+/// <summary>
+/// The play scene handed over as the start-up sequence would (managers active, catalogue read, pool built),
+/// with the play view active, ready for <see cref="Lay"/> to lay out a chart.
+/// </summary>
+sealed class GameplayRig : IDisposable
+{
+    public readonly string dir = TestContent.NewDataDir("play");
+    public readonly HeadlessHost host;
+    public readonly Engine engine;
+    public readonly SceneContext ctx;
+    public readonly List<string> log = new();
+
+    public SpawnNode sp => SpawnNode.instance!;
+    public PlayerController pc => PlayerController.instance!;
+    public GamePlayManager gpm => GamePlayManager.instance!;
+    public OnGameEffect fx => OnGameEffect.instance!;
+
+    /// <summary>Catalogue of the worked example: one level, ball size 40, spacing 20, a 120 s song.</summary>
+    public const string ExampleCatalogue =
+        "{\"Level\":[{\"id\":1,\"name\":\"Example\",\"singer\":\"Band\",\"timesong\":120,\"status\":0,\"sizeball\":40," +
+        "\"distanceminnode\":20,\"bg\":1,\"price1\":0,\"price2\":10,\"price3\":20,\"price4\":30}]}";
+
+    public GameplayRig(string? catalogue = null, GameOptions? options = null)
+    {
+        host = new HeadlessHost(540, 960);
+        engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 3, LogToStdout = false });
+        host.Engine = engine;
+        engine.Log!.LineWritten += log.Add;
+        GameExit.Reset();
+        var o = options ?? new GameOptions { Headless = true, DataDir = dir };
+        GameOptions.Current = o;
+        DataManager.listLevels.Clear();
+        ctx = GameScenes.BuildPlay(engine, o);
+        if (o.Level > 0) return; // the developer entry hands over by itself
+        host.Step(1.0 / 60); // a start-up sequence in the scene runs in its first frame
+        foreach (var m in new[] { ctx.GAMEMANAGEROBJ, ctx.GAMEMENUMANAGER, ctx.DATAMANAGER, ctx.ADSMANAGER, ctx.MUSICMANAGER,
+                     ctx.SFXMANAGER, ctx.ASSETBUNDLEOBJ, ctx.SPAWNBALL, ctx.MYADSOBJ })
+            m.SetActive(true);
+        DataManager.LoadCatalogue(catalogue ?? ExampleCatalogue);
+        if (sp.Pool.Count == 0) sp.SpawnPool();
+        ctx.GAMEMENU?.SetActive(false);
+        ctx.GAMEPLAY!.SetActive(true);
+    }
+
+    /// <summary>Lays out a chart for a run of level 1 in <paramref name="mode"/> and lets the cover fade.</summary>
+    public void Lay(string chart, int mode = 1, int level = 1)
+    {
+        gpm.idLevelPL = level;
+        gpm.idModePL = mode;
+        fx.LoadOnGame();
+        ctx.PLAYER!.SetActive(true);
+        sp.SpawnLevel(level, chart);
+        host.RunSeconds(0.3);
+    }
+
+    /// <summary>Presses the start button through the pointer, as a player would.</summary>
+    public void PressStart()
+    {
+        var b = pc.ButtonStart!.GetComponent<Button>()!;
+        Assert.True(pc.ButtonStart.activeInHierarchy, "start button hidden");
+        Assert.True(host.Tap(b), "start button not on screen");
+        Assert.True(pc.isStartPlay, "run did not start");
+    }
+
+    /// <summary>Holds the pointer and drags until the ball sits at <paramref name="x"/> (within a unit).</summary>
+    public void HoldBallAt(float x, double dt = 1.0 / 60)
+    {
+        var pos = new Vector2(270, 600);
+        host.PointerDown(pos.X, pos.Y);
+        host.Step(dt);
+        for (int i = 0; i < 60 && MathF.Abs(pc.transform.position.X - x) > 0.5f; i++)
+        {
+            var cam = pc.Cam!;
+            float wantW = x / PlayerController.Gain + pc.PosDown;
+            float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360);
+            float ndc = (wantW - cam.transform.position.X) / (tan * 500 * (540f / 960f));
+            pos.X = (ndc + 1) / 2 * 540;
+            host.PointerMove(pos.X, pos.Y);
+            host.Step(dt);
+        }
+    }
+
+    /// <summary>A chart text: entries of (typenode, startpos), ids from 1.</summary>
+    public static string Chart(params (int type, int start)[] entries)
+    {
+        var sb = new StringBuilder("{\"ListNote\":[");
+        for (int i = 0; i < entries.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"id\":{i + 1},\"typenode\":{entries[i].type},\"startpos\":{entries[i].start}}}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    /// <summary>A catalogue of one level whose track runs at 600 units a second over a song of <paramref name="seconds"/>.</summary>
+    public static string Catalogue600(double seconds) =>
+        "{\"Level\":[{\"id\":1,\"name\":\"T\",\"singer\":\"B\",\"timesong\":" + seconds.ToString(CultureInfo.InvariantCulture) +
+        ",\"status\":0,\"sizeball\":60,\"distanceminnode\":100,\"bg\":1,\"price1\":0,\"price2\":1,\"price3\":2,\"price4\":3}]}";
+
+    public int Count(string line) { int n = 0; foreach (var l in log) if (l == line) n++; return n; }
+
+    public void Dispose()
+    {
+        GameExit.Reset();
+        GameOptions.Current = new GameOptions();
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
