@@ -129,12 +129,16 @@ public sealed class GameObject
     public GameObject? Find(string path)
     {
         Transform? t = transform;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             t = t.FindChild(part);
             if (t == null) return null;
+            if (slash < 0) return t.gameObject;
+            rest = rest[(slash + 1)..];
         }
-        return t.gameObject;
     }
 
     public override string ToString() => name;

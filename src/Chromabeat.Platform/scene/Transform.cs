@@ -70,9 +70,11 @@ public sealed class Transform
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Transform? FindChild(string n)
+    public Transform? FindChild(string n) => FindChild(n.AsSpan());
+
+    public Transform? FindChild(ReadOnlySpan<char> n)
     {
-        for (int i = 0; i < children.Count; i++) if (children[i].gameObject.name == n) return children[i];
+        for (int i = 0; i < children.Count; i++) if (n.SequenceEqual(children[i].gameObject.name)) return children[i];
         return null;
     }
 

@@ -12,7 +12,7 @@ public sealed class TweenManager
 
     internal TweenManager(Engine? e) { engine = e; }
 
-    public int ActiveCount { get { int n = 0; foreach (var t in active) if (t.inUse && !t.isChild) n++; return n; } }
+    public int ActiveCount { get { int n = 0; foreach (var t in active) if (t.inUse && !t.isChild && !t.killed) n++; return n; } }
 
     TweenCore Rent(TweenKind kind, object? target, float duration)
     {

@@ -305,4 +305,19 @@ public class SceneTests
         Assert.Equal(expected, Time.timeAsDouble - before, 9);
         Assert.Equal((float)expected, Time.deltaTime, 6);
     }
+
+    [Theory]
+    [InlineData("panel", "panel")]
+    [InlineData("panel/row/label", "label")]
+    [InlineData("panel/missing/label", null)]
+    [InlineData("panel/row/", null)]
+    public void Find_walks_a_path_of_names(string path, string? found)
+    {
+        _ = new Rig();
+        var root = new GameObject("root");
+        var panel = new GameObject("panel", root.transform);
+        var row = new GameObject("row", panel.transform);
+        _ = new GameObject("label", row.transform);
+        Assert.Equal(found, root.Find(path)?.name);
+    }
 }
