@@ -75,10 +75,23 @@ public static class ContentBuild
         RemoveStaleBundles(outDir, options.Levels, themes);
         total = options.Levels + themes.Length;
         var work = new List<Action>();
+        // A song in the making holds a few hundred MB of sample buffers: cap how many render at once.
+        using var songSlots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount - 2, 1, 6));
         foreach (var lv in levels)
         {
             var level = lv;
             work.Add(() =>
+            {
+                songSlots.Wait();
+                try { BuildLevel(level); }
+                finally { songSlots.Release(); }
+                // The song's buffers are garbage now; without a collection here they pile up on the
+                // large-object heap until the whole build has several GB resident.
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            });
+        }
+        void BuildLevel(CatalogueLevel level)
+        {
             {
                 var plan = Composer.Compose(level.Id, options.Seed);
                 var song = Renderer.Render(plan, options.Seed);
@@ -93,7 +106,7 @@ public static class ContentBuild
                 Write("datalevel_" + level.Id, bundle);
                 figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, peakDb, rmsDb, chart.Count);
                 Report($"song {level.Id} \"{level.Name}\"");
-            });
+            }
         }
         foreach (int t in themes)
         {

@@ -19,8 +19,10 @@ public static class Renderer
     public static RenderedSong Render(SongPlan plan, long seed)
     {
         int n = plan.Frames;
-        var drumsL = new float[n]; var drumsR = new float[n];
-        var bassL = new float[n]; var bassR = new float[n];
+        // Drums go straight into the mix (nothing is applied to them alone); the bass is mono.
+        var mixL = new float[n]; var mixR = new float[n];
+        var drumsL = mixL; var drumsR = mixR;
+        var bass = new float[n];
         var padL = new float[n]; var padR = new float[n];
         var leadL = new float[n]; var leadR = new float[n];
         var sendL = new float[n]; var sendR = new float[n];
@@ -40,7 +42,7 @@ public static class Renderer
                 case EventKind.Crash: Crash(drumsL, drumsR, sendL, sendR, at, e.Velocity, e.Duration, rng); break;
                 case EventKind.Impact: Impact(drumsL, drumsR, at, e.Velocity, e.Midi); break;
                 case EventKind.Riser: Riser(drumsL, drumsR, sendL, sendR, at, e.Duration, e.Velocity, rng); break;
-                case EventKind.Bass: Bass(bassL, bassR, at, e.Midi, e.Duration, e.Velocity, st); break;
+                case EventKind.Bass: Bass(bass, at, e.Midi, e.Duration, e.Velocity, st); break;
                 case EventKind.Pad: Pad(padL, padR, sendL, sendR, at, e.Midi, e.Duration, e.Velocity, st); break;
                 case EventKind.Lead: Lead(leadL, leadR, at, e.Midi, e.Duration, e.Velocity, st.Lead); break;
                 case EventKind.Arp: Arp(leadL, leadR, at, e.Midi, e.Duration, e.Velocity); break;
@@ -64,15 +66,15 @@ public static class Renderer
             }
         }
 
-        var mixL = new float[n]; var mixR = new float[n];
         // Quarter-note echo: a dotted one sets up a competing pulse of one and a half beats.
         Echo.Process(leadL, leadR, mixL, mixR, SongPlan.SampleAt(plan.BeatSec), 0.3f, 0.22f);
         for (int i = 0; i < n; i++)
         {
             sendL[i] += leadL[i] * 0.35f; sendR[i] += leadR[i] * 0.35f;
             float d = duck[i];
-            mixL[i] += drumsL[i] + bassL[i] * (0.5f + 0.5f * d) + padL[i] * d + leadL[i];
-            mixR[i] += drumsR[i] + bassR[i] * (0.5f + 0.5f * d) + padR[i] * d + leadR[i];
+            float bs = bass[i] * (0.5f + 0.5f * d);
+            mixL[i] += bs + padL[i] * d + leadL[i];
+            mixR[i] += bs + padR[i] * d + leadR[i];
         }
         new Reverb(Sr).Process(sendL, sendR, mixL, mixR, 0.9f);
 
@@ -270,13 +272,13 @@ public static class Renderer
         }
     }
 
-    static void Bass(float[] L, float[] R, int at, int midi, double dur, float vel, SongStyle st)
+    static void Bass(float[] B, int at, int midi, double dur, float vel, SongStyle st)
     {
         int hold = (int)(dur * Sr), rel = (int)(0.02 * Sr), len = hold + rel;
         float f = Osc.MidiHz(midi), dt = f / Sr;
         float ph = 0, sub = 0;
         var lp = new Svf();
-        for (int i = 0; i < len && at + i < L.Length; i++)
+        for (int i = 0; i < len && at + i < B.Length; i++)
         {
             float t = i / (float)Sr;
             ph += dt; if (ph >= 1) ph -= 1;
@@ -291,8 +293,7 @@ public static class Renderer
             if ((i & 15) == 0) lp.Set(st.BassCutoff * (1 + 1.5f * MathF.Exp(-t / 0.06f)), 0.8f, Sr);
             float y = lp.Low(osc);
             float env = Math.Min(1f, i / (0.004f * Sr)) * (i < hold ? 1f : 1f - (i - hold) / (float)rel);
-            float s = y * env * 0.3f * vel;
-            L[at + i] += s; R[at + i] += s;
+            B[at + i] += y * env * 0.3f * vel;
         }
     }
 
