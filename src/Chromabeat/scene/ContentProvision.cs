@@ -1,21 +1,110 @@
+using System.Net;
+using System.Net.Sockets;
+using Chromabeat.ContentBuilder;
+using Chromabeat.ContentServer;
+
 namespace Chromabeat;
 
 /// <summary>Makes sure there is a content server for this launch: the one given on the command line, or the
-/// embedded server over the locally built content.</summary>
+/// embedded server over the locally built content. With --offline the address leads nowhere, so every
+/// download fails as it would without a network.</summary>
 public sealed class ContentProvision : IDisposable
 {
     public string? Error { get; private set; }
     public string? BaseUrl { get; private set; }
+    /// <summary>The embedded server, when this launch runs one.</summary>
+    public ContentServerHost? Server { get; private set; }
+    public string? ContentDir { get; private set; }
 
-    public static ContentProvision Start(GameOptions o)
+    /// <summary>How long a second launch waits for another one that is building the same folder.</summary>
+    public static TimeSpan BuildLockWait = TimeSpan.FromMinutes(5);
+    const string LockFile = ".build.lock";
+
+    public static ContentProvision Start(GameOptions o, Action<string>? progress = null)
     {
+        progress ??= Console.WriteLine;
         var p = new ContentProvision();
-        p.BaseUrl = o.ContentUrl;
+        try
+        {
+            if (o.Offline) p.BaseUrl = UnreachableUrl();
+            else if (!string.IsNullOrEmpty(o.ContentUrl)) p.BaseUrl = GAMEMANAGER.ContentUrlFor(o);
+            else p.StartEmbedded(o, progress);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SocketException or InvalidOperationException)
+        {
+            p.Error = "content: cannot provide content: " + ex.Message;
+            p.Dispose();
+            return p;
+        }
+        if (p.BaseUrl != null && !GAMEMANAGER.IsAllowedContentUrl(p.BaseUrl, out string reason))
+        {
+            p.Error = "content: " + reason;
+            return p;
+        }
+        o.ContentUrl = p.BaseUrl;
+        GAMEMANAGER.urlABN = p.BaseUrl!;
         return p;
+    }
+
+    /// <summary><c>$XDG_CACHE_HOME/chromabeat/content-seedN</c>, or <c>~/.cache/chromabeat/content-seedN</c>.</summary>
+    public static string DefaultContentDir(long seed)
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home ? home : Path.GetTempPath(), ".cache");
+        return Path.Combine(root, "chromabeat", "content-seed" + seed);
+    }
+
+    /// <summary>Builds the folder unless it holds a finished build of the same options; one process builds
+    /// at a time, a second one waits and then reuses the result.</summary>
+    public static void EnsureBuilt(ContentBuildOptions options, Action<string> progress)
+    {
+        if (ContentBuild.IsCurrent(options.OutDir, options)) return;
+        Directory.CreateDirectory(options.OutDir);
+        using var lockStream = TakeBuildLock(options.OutDir);
+        if (ContentBuild.IsCurrent(options.OutDir, options)) return;
+        progress($"content: building the game's songs and pictures in {options.OutDir} (once)");
+        ContentBuild.Build(options, progress);
+    }
+
+    void StartEmbedded(GameOptions o, Action<string> progress)
+    {
+        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
+        ContentDir = Path.GetFullPath(options.OutDir);
+        EnsureBuilt(options, progress);
+        Server = ContentServerHost.StartAsync(ContentDir).GetAwaiter().GetResult();
+        BaseUrl = Server.BaseUrl;
+    }
+
+    static FileStream TakeBuildLock(string dir)
+    {
+        string path = Path.Combine(dir, LockFile);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose); }
+            catch (IOException) when (waited.Elapsed < BuildLockWait) { Thread.Sleep(200); }
+        }
+    }
+
+    /// <summary>An address on this machine where nothing listens: a port the system just handed out and took back.</summary>
+    public static string UnreachableUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/";
     }
 
     /// <summary>Called between frames.</summary>
     public void Pump() { }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        var s = Server;
+        Server = null;
+        s?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 }
