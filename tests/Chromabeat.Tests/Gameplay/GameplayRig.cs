@@ -41,6 +41,7 @@ sealed class GameplayRig : IDisposable
         ctx = GameScenes.BuildPlay(engine, o);
         if (o.Level > 0) return; // the developer entry hands over by itself
         host.Step(1.0 / 60); // a start-up sequence in the scene runs in its first frame
+        if (ctx.LOADING != null) GameObject.Destroy(ctx.LOADING); // handed over by hand: the loading screen is done
         foreach (var m in new[] { ctx.GAMEMANAGEROBJ, ctx.GAMEMENUMANAGER, ctx.DATAMANAGER, ctx.ADSMANAGER, ctx.MUSICMANAGER,
                      ctx.SFXMANAGER, ctx.ASSETBUNDLEOBJ, ctx.SPAWNBALL, ctx.MYADSOBJ })
             m.SetActive(true);
