@@ -42,7 +42,7 @@ public sealed class ContentBuildResult
 public static class ContentBuild
 {
     /// <summary>Raised whenever what the builder writes changes, so older builds count as stale.</summary>
-    public const int BuilderVersion = 1;
+    public const int BuilderVersion = 2;
     public const string StampFile = "build.json";
 
     public static ContentBuildResult Build(ContentBuildOptions options, Action<string>? progress = null)

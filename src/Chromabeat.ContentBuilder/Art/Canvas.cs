@@ -103,7 +103,12 @@ public sealed class Canvas : IDisposable
     public void Ring(int x, int y, int r, Color c) => Raylib.ImageDrawCircleLines(ref Img, x, y, r, c);
     public void Line(float x0, float y0, float x1, float y1, int thick, Color c) =>
         Raylib.ImageDrawLineEx(ref Img, new Vector2(x0, y0), new Vector2(x1, y1), thick, c);
-    public void Tri(Vector2 a, Vector2 b, Vector2 c, Color col) => Raylib.ImageDrawTriangle(ref Img, a, b, c, col);
+    /// <summary>Filled triangle in either winding (raylib fills only one of them).</summary>
+    public void Tri(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        Raylib.ImageDrawTriangle(ref Img, a, b, c, col);
+        Raylib.ImageDrawTriangle(ref Img, a, c, b, col);
+    }
 
     public byte[] Png() => Media.Png(Img);
 
