@@ -88,6 +88,29 @@ public sealed class HeadlessHost : IHost
         return true;
     }
 
+    /// <summary>Path of names ("Canvas/Panel/Button") of the top-most widget that would take a press at a pixel.</summary>
+    public string? WidgetPathAt(Vector2 px)
+    {
+        var w = Eng.Ui.HitTest(px);
+        if (w == null) return null;
+        var path = w.name;
+        for (var t = w.transform.parent; t != null; t = t.parent) path = t.name + "/" + path;
+        return path;
+    }
+
+    /// <summary>Taps a widget and fails loudly when it is not shown or something else lies on top of it
+    /// (a cover or a popup left taking presses), naming what took the press.</summary>
+    public void TapExactly(Component widget, double dt = 1.0 / 60,
+        [System.Runtime.CompilerServices.CallerFilePath] string? file = null,
+        [System.Runtime.CompilerServices.CallerLineNumber] int line = 0)
+    {
+        var c = CenterOf(widget) ?? throw new InvalidOperationException($"'{widget.name}' is not on screen ({Path.GetFileName(file)}:{line})");
+        var hit = Eng.Ui.HitTest(c);
+        if (hit == null || !hit.transform.IsChildOf(widget.transform) && !widget.transform.IsChildOf(hit.transform))
+            throw new InvalidOperationException($"a press on '{widget.name}' would go to '{WidgetPathAt(c) ?? "nothing"}' ({Path.GetFileName(file)}:{line})");
+        TapAt(c, dt);
+    }
+
     /// <summary>Press at a pixel for one frame, release the next.</summary>
     public void TapAt(Vector2 px, double dt = 1.0 / 60)
     {

@@ -58,6 +58,9 @@ public class UiTests
             rig.Host.TapAt(at);
             Assert.Equal(expected, rig.Engine.Ui.LastPressTarget?.name);
         }
+        Assert.Equal("canvas/over", rig.Host.WidgetPathAt(Px(0, 0)));
+        var ex = Assert.Throws<InvalidOperationException>(() => rig.Host.TapExactly(under));
+        Assert.Contains("'canvas/over'", ex.Message);
         over.transform.SetAsFirstSibling();
         rig.Host.TapAt(Px(0, 0));
         Assert.Equal("under", rig.Engine.Ui.LastPressTarget?.name);
