@@ -55,8 +55,9 @@ public static unsafe class WindowFrameBench
         for (int r = 0; r < rounds; r++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            eng.Add(EngineFrames(engine, host, per));
+            double t = EngineFrames(engine, host, per);
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0; allocFrames += per;
+            eng.Add(t);
             raw.Add(bare.Frames(per, scene));
         }
         eng.Sort(); raw.Sort();
