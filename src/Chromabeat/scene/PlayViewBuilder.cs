@@ -437,6 +437,8 @@ public static class PlayViewBuilder
     {
         var canvas = UiKit.Canvas("CoverCanvas", parent, CoverOrder);
         var black = UiKit.Fill("BLACKLOAD", canvas.transform, Color.black);
+        // a cover, not a wall: what lies under it (end screen, download panel) keeps its own press guards
+        black.raycastTarget = false;
         gpm.BLACKLOAD = black;
         var caption = UiKit.Text("txtLoading", canvas.transform, "Loading...", 64, Palette.TextDim.WithAlpha(0), new Vector2(900, 120),
             new Vector2(0.5f, 0.5f), new Vector2(0, -40), weight: FontWeight.Medium);

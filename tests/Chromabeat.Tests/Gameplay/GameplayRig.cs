@@ -48,6 +48,7 @@ sealed class GameplayRig : IDisposable
         DataManager.LoadCatalogue(catalogue ?? ExampleCatalogue);
         if (sp.Pool.Count == 0) sp.SpawnPool();
         ctx.GAMEMENU?.SetActive(false);
+        ctx.LOADING?.SetActive(false);
         ctx.GAMEPLAY!.SetActive(true);
     }
 
