@@ -40,15 +40,15 @@ sealed class GameplayRig : IDisposable
         DataManager.listLevels.Clear();
         ctx = GameScenes.BuildPlay(engine, o);
         if (o.Level > 0) return; // the developer entry hands over by itself
-        host.Step(1.0 / 60); // a start-up sequence in the scene runs in its first frame
-        if (ctx.LOADING != null) GameObject.Destroy(ctx.LOADING); // handed over by hand: the loading screen is done
+        // managers switched on by hand: the scene's own start-up sequence steps aside (no downloads, no ads)
         foreach (var m in new[] { ctx.GAMEMANAGEROBJ, ctx.GAMEMENUMANAGER, ctx.DATAMANAGER, ctx.ADSMANAGER, ctx.MUSICMANAGER,
                      ctx.SFXMANAGER, ctx.ASSETBUNDLEOBJ, ctx.SPAWNBALL, ctx.MYADSOBJ })
             m.SetActive(true);
+        host.Step(1.0 / 60);
         DataManager.LoadCatalogue(catalogue ?? ExampleCatalogue);
         if (sp.Pool.Count == 0) sp.SpawnPool();
         ctx.GAMEMENU?.SetActive(false);
-        ctx.LOADING?.SetActive(false);
+        if (ctx.LOADING != null) GameObject.Destroy(ctx.LOADING); // handed over by hand: the loading screen is done
         ctx.GAMEPLAY!.SetActive(true);
     }
 
