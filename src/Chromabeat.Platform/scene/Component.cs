@@ -230,9 +230,13 @@ public sealed class Routine
     internal void Advance(double now)
     {
         // honour the current wait
+        double from = now;
         if (wait is WaitForSeconds)
         {
             if (now + Engine.TimeSlack < waitUntil) return;
+            // a wait that follows a timed wait counts from that one's due time, not from the frame that
+            // noticed it, so a routine ticking every second stays on the clock instead of drifting a frame a tick
+            from = waitUntil;
         }
         else if (wait is WaitUntil wu)
         {
@@ -256,7 +260,7 @@ public sealed class Routine
             switch (cur)
             {
                 case null: wait = null; return; // next frame
-                case WaitForSeconds ws: wait = ws; waitUntil = now + Engine.Seconds(ws.seconds); return;
+                case WaitForSeconds ws: wait = ws; waitUntil = from + Engine.Seconds(ws.seconds); return;
                 case WaitUntil wu2: if (wu2.Check()) continue; wait = wu2; return;
                 case IEnumerator nested: stack.Push(nested); continue;
                 case Routine other: if (other.done) continue; wait = other; other.waiter = this; return;

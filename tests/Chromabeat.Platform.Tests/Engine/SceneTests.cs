@@ -47,6 +47,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void Toggling_before_the_first_frame_starts_once_and_an_object_off_at_frame_time_waits()
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        var a = new GameObject("a");
+        Add(a, log);
+        for (int i = 0; i < 3; i++) { a.SetActive(false); a.SetActive(true); }
+        var b = new GameObject("b");
+        Add(b, log);
+        b.SetActive(false);
+        rig.Run(2);
+        Assert.Equal(new[] { "a:awake", "b:awake", "a:start", "a:update", "a:update" }, log);
+        log.Clear();
+        b.SetActive(true);
+        rig.Step();
+        Assert.Equal(new[] { "b:start", "a:update", "b:update" }, log);
+    }
+
+    [Fact]
     public void Objects_activated_in_a_start_step_start_in_that_frame()
     {
         var rig = new Rig();
@@ -142,6 +161,27 @@ public class SceneTests
         Assert.Equal(new[] { "first" }, c.log);
         rig.Step();
         Assert.Equal(new[] { "first", "second" }, c.log);
+    }
+
+    sealed class Ticker : Behaviour
+    {
+        public int ticks;
+        public IEnumerator Tick(float every) { while (true) { yield return new WaitForSeconds(every); ticks++; } }
+    }
+
+    // (wait, frame time, run for, ticks): chained waits count from the last due time, not from the late frame
+    [Theory]
+    [InlineData(0.25f, 0.1, 2.0, 8)]
+    [InlineData(1f, 1.0 / 60, 5.0, 5)]
+    [InlineData(0.1f, 0.1, 1.0, 10)]
+    [InlineData(0.3f, 0.25, 3.0, 10)]
+    public void Timed_waits_stay_on_the_clock(float every, double dt, double seconds, int ticks)
+    {
+        var rig = new Rig();
+        var t = new GameObject("t").AddComponent<Ticker>();
+        t.StartCoroutine(t.Tick(every));
+        rig.Run((int)Math.Round(seconds / dt), dt);
+        Assert.Equal(ticks, t.ticks);
     }
 
     [Fact]
