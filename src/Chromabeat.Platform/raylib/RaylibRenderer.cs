@@ -21,6 +21,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
     RlMaterial material;
     readonly Mesh[] meshes = new Mesh[5];
+    Mesh farSphere; // fewer rings for balls a few pixels wide: under software GL the cost is vertices
     readonly Matrix4x4[] meshLocal = new Matrix4x4[5];
     readonly List<Texture> uploaded = new();
     readonly FontSet fonts;
@@ -36,6 +37,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     ParticleEntry[] worldParticles = new ParticleEntry[16];
     int particleCount;
     Vector3 camPos, camRight, camUp, camFwd;
+    readonly Vector4[] frustum = new Vector4[6];
+    float pixelsPerUnitAtDepth1;
+
+    public int MeshesCulled { get; private set; }
 
     public int MeshesDrawn { get; private set; }
 
@@ -52,6 +57,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         meshes[(int)MeshKind.Tile] = GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshKind.Quad] = GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshKind.Cylinder] = GenMeshCylinder(0.5f, 1, 16);
+        farSphere = GenMeshSphere(0.5f, 9, 12);
         for (int i = 0; i < 5; i++) meshLocal[i] = Matrix4x4.Identity;
         meshLocal[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2); // plane facing -Z, towards the camera
         meshLocal[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -148,6 +154,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var view = Matrix4x4.CreateLookAtLeftHanded(camPos, camPos + camFwd, camUp);
         var proj = Perspective(cam.fieldOfView, width / (float)Math.Max(1, height), near, far);
 
+        SetFrustum(view * proj);
+        pixelsPerUnitAtDepth1 = height / 2f / MathF.Tan(cam.fieldOfView * MathF.PI / 360);
+        MeshesCulled = 0;
+
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Gl(proj));
         Rlgl.SetMatrixModelView(Gl(view));
@@ -169,6 +179,32 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         EndMode3D();
+    }
+
+    /// <summary>Clip planes (inward normals) of a row-vector view-projection with OpenGL depth.</summary>
+    void SetFrustum(in Matrix4x4 vp)
+    {
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        frustum[0] = c4 + c1; frustum[1] = c4 - c1; frustum[2] = c4 + c2; frustum[3] = c4 - c2; frustum[4] = c4 + c3; frustum[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = frustum[i];
+            float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            if (len > 0) frustum[i] = p / len;
+        }
+    }
+
+    bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = frustum[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
     }
 
     void Walk(Transform t, in Matrix4x4 parentWorld)
@@ -207,6 +243,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var m = mr.material!;
         int kind = (int)mr.mesh;
         if (kind < 0 || kind >= meshes.Length) return;
+        // bounding sphere of the unit mesh under this transform
+        var centre = new Vector3(world.M41, world.M42, world.M43);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sy = new Vector3(world.M21, world.M22, world.M23).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        float maxScale = MathF.Max(sx, MathF.Max(sy, sz));
+        float radius = 0.8661f * maxScale;
+        if (!SphereVisible(centre, radius)) { MeshesCulled++; return; }
+        var mesh = meshes[kind];
+        if (kind == (int)MeshKind.Sphere)
+        {
+            float depth = Vector3.Dot(centre - camPos, camFwd);
+            if (depth > 0 && maxScale * pixelsPerUnitAtDepth1 / depth < 20) mesh = farSphere; // under 20 px across
+        }
         var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
         float gloss = m.gloss;
         int pattern = m.pattern, unlit = m.unlit ? 1 : 0, useTex = m.texture != null ? 1 : 0;
@@ -219,7 +267,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         material.Maps[0].Texture = m.texture != null ? Gpu(m.texture) : new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         bool blend = m.color.a < 0.999f;
         if (blend) Rlgl.DisableDepthMask();
-        DrawMesh(meshes[kind], material, Gl(meshLocal[kind] * world));
+        DrawMesh(mesh, material, Gl(meshLocal[kind] * world));
         if (blend) Rlgl.EnableDepthMask();
         MeshesDrawn++;
     }
@@ -354,6 +402,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         DisposeText();
         fonts.Dispose();
         for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
+        UnloadMesh(farSphere);
         material.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);

@@ -100,12 +100,18 @@ public class WindowTests
         {
             var engine = new Platform.Engine(host, new EngineOptions { Seed = 3, LogToStdout = false });
             BuildScene();
+            // behind the camera: skipped before it reaches GL
+            var behind = new GameObject("behind");
+            behind.AddComponent<MeshRenderer>().material = new Material("b", Red);
+            behind.transform.localPosition = new Vector3(0, 40, -900);
+            behind.transform.localScale = new Vector3(80, 80, 80);
             int frames = 0;
             engine.RunLoop(() => ++frames > 200);
             Assert.True(host.ScreenshotDone, "the loop ended before the screenshot frame");
             Assert.Null(host.ScreenshotError);
             Assert.True(host.ShouldClose);
-            Assert.True(host.Renderer.MeshesDrawn >= 4);
+            Assert.Equal(4, host.Renderer.MeshesDrawn);
+            Assert.Equal(1, host.Renderer.MeshesCulled);
             output.WriteLine("Inter font: " + host.Renderer.HasInterFont);
         }
         output.WriteLine("screenshot: " + shot);
