@@ -15,10 +15,8 @@ public class GAMEMANAGER : Behaviour
     public string idRate = "com.chromabeat.game";
     public string urlPolicy = "https://chromabeat.example/privacy";
 
-    /// <summary>Where content bundles live when nothing else is said; a production install passes --content-url.</summary>
-    public const string ProductionContentUrl = "https://content.chromabeat.example/";
-
-    /// <summary>Content server base URL, ending with "/": the embedded server of this launch, or --content-url.</summary>
+    /// <summary>Content server base URL, ending with "/": the embedded server of this launch, or --content-url
+    /// (a production install points it at its https host). Empty until a launch provides one.</summary>
     public static string urlABN = ContentUrlFor(GameOptions.Current);
 
     public string ID_App_OFC = "cbn-pub-5839027146028413~4817203956";
@@ -52,10 +50,11 @@ public class GAMEMANAGER : Behaviour
     public void PolicyClick() => Sys.OpenUrl(urlPolicy);
 
     /// <summary>The base URL a launch uses: the one on the command line (or of the embedded server), with a
-    /// trailing "/" added when missing.</summary>
+    /// trailing "/" added when missing; empty when there is none.</summary>
     public static string ContentUrlFor(GameOptions o)
     {
-        string url = string.IsNullOrEmpty(o.ContentUrl) ? ProductionContentUrl : o.ContentUrl;
+        string? url = o.ContentUrl;
+        if (string.IsNullOrEmpty(url)) return "";
         return url.EndsWith('/') ? url : url + "/";
     }
 
