@@ -46,6 +46,7 @@ public static class MenuBuilder
 
         // the cover is opaque when the scene starts; LoadMenu fades it away
         var cover = UiKit.Fill("imgLoadMenu", c, Palette.Night);
+        cover.gameObject.AddComponent<MenuFillWindow>();
         menu.imgLoadMenu = cover;
 
         BuildConnectFail(ctx);
@@ -74,6 +75,7 @@ public static class MenuBuilder
         var bg = UiKit.Fill("Backdrop", c, Color.white);
         bg.sprite = MenuPictures.Backdrop;
         bg.raycastTarget = false;
+        bg.gameObject.AddComponent<MenuFillWindow>();
     }
 
     static Text BuildTopBar(SceneContext ctx, Transform c, GameMenuManager menu)
@@ -227,6 +229,7 @@ public static class MenuBuilder
     {
         var dim = UiKit.Fill("MODE", c, Color.clear);
         dim.color = new Color(0, 0, 0, 0);
+        dim.gameObject.AddComponent<MenuFillWindow>();
         var mc = dim.gameObject.AddComponent<ModeController>();
         var panel = Panel("ModePopup", dim.transform, V(960, 1330));
         mc.ModePopup = panel.gameObject;
@@ -284,6 +287,7 @@ public static class MenuBuilder
     static GameObject BuildSettings(Transform c)
     {
         var dim = UiKit.Fill("SETTING", c, new Color(0, 0, 0, 0));
+        dim.gameObject.AddComponent<MenuFillWindow>();
         var sm = dim.gameObject.AddComponent<SettingManager>();
         var panel = Panel("Popup", dim.transform, V(880, 1120));
         sm.Popup = panel.gameObject;
@@ -319,6 +323,7 @@ public static class MenuBuilder
     static GameObject BuildRate(Transform c)
     {
         var dim = UiKit.Fill("RATE", c, new Color(0, 0, 0, 0));
+        dim.gameObject.AddComponent<MenuFillWindow>();
         var rm = dim.gameObject.AddComponent<RateManager>();
         var panel = Panel("RatePopup", dim.transform, V(860, 920));
         rm.RatePopup = panel.gameObject;
@@ -356,6 +361,7 @@ public static class MenuBuilder
     static GameObject FailPanel(Transform c, string name, string text, Action close)
     {
         var dim = UiKit.Fill(name, c, new Color(0, 0, 0, 0.7f));
+        dim.gameObject.AddComponent<MenuFillWindow>();
         var panel = Panel("Panel", dim.transform, V(840, 760));
         var p = panel.transform;
         UiKit.Image("Icon", p, V(170, 170), Palette.TextMain, MenuPictures.NoSignal, V(0.5f, 1), V(0, -150));
@@ -489,5 +495,28 @@ public sealed class MenuFitHeight : Behaviour
         for (var p = transform; p != null && p != canvas.transform; p = p.parent) topGap -= p.localPosition.Y;
         float h = Math.Max(200, size.Y - topGap - bottomMargin);
         if (transform.sizeDelta.Y != h) transform.sizeDelta = new Vector2(transform.sizeDelta.X, h);
+    }
+}
+
+/// <summary>Keeps a full-screen image (sky, cover, dimming) over the whole window, also where a wide window
+/// shows more than the portrait canvas.</summary>
+public sealed class MenuFillWindow : Behaviour
+{
+    Canvas? canvas;
+
+    protected override void OnEnable() => Fit();
+    protected override void Update() => Fit();
+
+    void Fit()
+    {
+        if (canvas == null)
+            for (var p = transform.parent; p != null && canvas == null; p = p.parent) canvas = p.gameObject.GetComponent<Canvas>();
+        if (canvas == null) return;
+        canvas.Compute(Screen.width, Screen.height, out float scale, out var rect);
+        var t = transform;
+        // a little larger than the window, so no edge shows at rounding
+        var size = new Vector2(MathF.Max(rect.X, Screen.width / scale) + 4, MathF.Max(rect.Y, Screen.height / scale) + 4);
+        if (t.stretch) { t.stretch = false; t.anchor = new Vector2(0.5f, 0.5f); t.pivot = new Vector2(0.5f, 0.5f); }
+        if (t.sizeDelta != size) t.sizeDelta = size;
     }
 }

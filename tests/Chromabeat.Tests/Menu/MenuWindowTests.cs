@@ -36,10 +36,10 @@ public sealed class MenuWindowTests
         public readonly string shots;
         string? wid;
 
-        public Window(string shots)
+        public Window(string shots, int width = 540, int height = 960)
         {
             this.shots = shots;
-            host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
+            host = new DesktopHost(new DesktopOptions { Width = width, Height = height, Title = "Chromabeat" });
             engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 5, LogToStdout = false });
             InfoLevel.isActiveButton = false;
             InfoMode.isActiveMode = false;
@@ -227,6 +227,38 @@ public sealed class MenuWindowTests
         Assert.True(w.ctx.GAMEPLAY!.activeSelf);
         Assert.Equal((1, 1), (GamePlayManager.instance!.idLevelPL, GamePlayManager.instance.idModePL));
         output.WriteLine("screenshots in " + shots);
+    }
+
+    [Theory]
+    [InlineData(768, 1024)]   // a tablet's shape: scaled by height
+    [InlineData(1280, 720)]   // a wide desktop window
+    public void WideWindowsShowTheWholeMenu(int width, int height)
+    {
+        if (!CanRun()) return;
+        var shots = Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? Path.Combine(Path.GetTempPath(), "chromabeat-menu-shots");
+        Directory.CreateDirectory(shots);
+        using var w = new Window(shots, width, height);
+        Assert.Equal(width, w.host.ScreenWidth);
+        var canvas = w.ctx.menuCanvas!;
+        if ((float)height / width <= UiTablet.TabletRatio && height > width) Assert.Equal(1f, canvas.matchWidthOrHeight);
+        // the top bar's far buttons and the first row's play button are inside the window
+        foreach (var c in new Component[]
+                 {
+                     canvas.gameObject.Find("TopBar/GoldBar")!.GetComponent<Image>()!,
+                     canvas.gameObject.Find("TopBar/Button_Setting")!.GetComponent<Image>()!,
+                     LevelManager.instance!.lstLevel[0].transform.FindChild("ButtonPlay")!.gameObject.GetComponent<Image>()!,
+                 })
+        {
+            var p = w.engine.Ui.ScreenCenterOf(c)!.Value;
+            Assert.InRange(p.X, 0, width);
+            Assert.InRange(p.Y, 0, height);
+        }
+        w.Shot($"menu-{width}x{height}.png");
+        var row = LevelManager.instance!.lstLevel[0].GetComponent<InfoLevel>()!;
+        w.Click(row.transform.FindChild("ButtonPlay")!.gameObject.GetComponent<Image>()!);
+        w.Frames(20);
+        Assert.True(GameMenuManager.instance!.MODE!.activeSelf);
+        w.Shot($"mode-popup-{width}x{height}.png");
     }
 
     static List<int> VisibleIds(LevelManager lm)
