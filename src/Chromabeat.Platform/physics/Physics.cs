@@ -158,9 +158,30 @@ public sealed class Physics
         var start = end - rel;
         if (a.IsSphere && b.IsSphere)
             return SegmentSphere(start, end, a.curCenter, a.curRadius + b.curRadius);
-        // boxes (a sphere counts as its bounding box against a box)
         var half = a.curHalf + b.curHalf;
-        return SegmentBox(start, end, a.curCenter - half, a.curCenter + half);
+        if (!SegmentBox(start, end, a.curCenter - half, a.curCenter + half, out float t0, out float t1)) return false;
+        if (!a.IsSphere && !b.IsSphere) return true; // box against box: the grown box is exact
+        // sphere against box: the grown box also holds its corners, where the sphere does not reach; the distance
+        // from the moving centre to the box is convex along the segment, so search its least value in [t0, t1]
+        var box = a.IsSphere ? b : a;
+        float r = a.IsSphere ? a.curRadius : b.curRadius;
+        Vector3 p0, p1, bc;
+        if (a.IsSphere) { p0 = a.curCenter - start; p1 = a.curCenter - end; bc = Vector3.Zero; } // the box moves: take its frame
+        else { p0 = start; p1 = end; bc = a.curCenter; }
+        var bh = box.curHalf;
+        float lo = t0, hi = t1;
+        for (int i = 0; i < 24 && hi - lo > 1e-4f; i++)
+        {
+            float m1 = lo + (hi - lo) / 3, m2 = hi - (hi - lo) / 3;
+            if (BoxDist2(Vector3.Lerp(p0, p1, m1), bc, bh) <= BoxDist2(Vector3.Lerp(p0, p1, m2), bc, bh)) hi = m2; else lo = m1;
+        }
+        return BoxDist2(Vector3.Lerp(p0, p1, (lo + hi) / 2), bc, bh) <= r * r * 1.0001f + 1e-6f;
+    }
+
+    static float BoxDist2(Vector3 p, Vector3 c, Vector3 half)
+    {
+        var d = Vector3.Max(Vector3.Abs(p - c) - half, Vector3.Zero);
+        return d.LengthSquared();
     }
 
     static bool SegmentSphere(Vector3 p0, Vector3 p1, Vector3 c, float r)
@@ -172,9 +193,9 @@ public sealed class Physics
         return Vector3.DistanceSquared(closest, c) <= r * r;
     }
 
-    static bool SegmentBox(Vector3 p0, Vector3 p1, Vector3 min, Vector3 max)
+    static bool SegmentBox(Vector3 p0, Vector3 p1, Vector3 min, Vector3 max, out float t0, out float t1)
     {
-        float t0 = 0, t1 = 1;
+        t0 = 0; t1 = 1;
         var d = p1 - p0;
         for (int axis = 0; axis < 3; axis++)
         {

@@ -101,4 +101,26 @@ public class ContactTests
         rig.Run(3);
         Assert.Equal(4, Hits(log).Count);           // a new overlap, reported to both
     }
+
+    // box of half size 5 at the origin, sphere of radius 5: (start, end) of the sphere's centre in one frame
+    [Theory]
+    [InlineData(0, 0, -9.9f, 0, 0, -9.9f, 2)]        // touching a face
+    [InlineData(8.6f, 8.6f, 0, 8.6f, 8.6f, 0, 0)]    // beside an edge: inside the grown box, 5.09 from the box
+    [InlineData(8, 8, 0, 8, 8, 0, 2)]                // 4.24 from the box
+    [InlineData(-8, 8, -8, -8, 8, -8, 0)]            // beside a corner: 5.2 from the box
+    [InlineData(-20, 8.6f, 0, 20, 8.6f, 0, 2)]       // grazes the top in passing
+    [InlineData(-20, 10.5f, 0, 20, 10.5f, 0, 0)]     // clears it
+    [InlineData(-200, 12, -200, 200, 12, 200, 0)]    // a long diagonal pass that clears the corner
+    [InlineData(-200, 0, -200, 200, 0, 200, 2)]      // the same through the middle
+    public void A_sphere_meets_a_box_only_where_it_really_reaches(float sx, float sy, float sz, float ex, float ey, float ez, int contacts)
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        Box(log);
+        var (_, ball) = Ball(log, new Vector3(sx, sy, sz));
+        rig.Step();
+        ball.transform.Translate(new Vector3(ex - sx, ey - sy, ez - sz));
+        rig.Step();
+        Assert.Equal(contacts, Hits(log).Count);
+    }
 }
