@@ -37,6 +37,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         try
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
+            QuietAlsa();
             InitAudioDevice();
             ok = IsAudioDeviceReady();
         }
@@ -106,6 +107,19 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         suspended = value;
         for (int i = 0; i < streams.Count; i++) streams[i].Hold(value);
         for (int i = 0; i < soundVoices.Count; i++) soundVoices[i].Hold(value);
+    }
+
+    [DllImport("libasound.so.2")] static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    /// <summary>ALSA prints dozens of lines to stderr while probing a machine with no sound card; raylib reports the outcome itself.</summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     static void Note(string line)
