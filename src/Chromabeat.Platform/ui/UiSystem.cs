@@ -78,7 +78,7 @@ public sealed class UiSystem
     {
         if (!t.gameObject.activeInHierarchy) return;
         var c = t.gameObject.GetComponent<Canvas>();
-        if (c != null) { canvases.Add(c); return; }
+        if (c != null) { if (c.visible) canvases.Add(c); return; }
         for (int i = 0; i < t.children.Count; i++) CollectCanvases(t.children[i]);
     }
 

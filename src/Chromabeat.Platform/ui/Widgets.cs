@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     public int sortingOrder;
     /// <summary>Drawn before the 3D world (backgrounds) instead of over it.</summary>
     public bool behindWorld;
+    /// <summary>False hides the canvas (nothing drawn, no presses) while its objects stay active.</summary>
+    public bool visible { get => visibleFlag; set { if (visibleFlag == value) return; visibleFlag = value; Transform.HierarchyVersion++; } }
+    bool visibleFlag = true;
 
     /// <summary>Canvas units → pixels, and the visible canvas rect (centre-origin) for a screen.</summary>
     public void Compute(int screenW, int screenH, out float scale, out Vector2 rectSize)

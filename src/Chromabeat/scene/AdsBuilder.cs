@@ -13,6 +13,7 @@ public static class AdsBuilder
 
     public static void Wire(SceneContext ctx)
     {
+        ctx.MYADSOBJ.GetComponent<HouseAdGate>()!.menu = ctx.GAMEMENU;
         var ads = ctx.ADSMANAGER.GetComponent<ADSMANAGER>()!;
         ads.OnAdLoadedEvent.AddListener(ads.Event_RequestAd_Done);
         ads.OnAdFailedToLoadEvent.AddListener(ads.Event_RequestAd_Fail);
@@ -61,7 +62,8 @@ public static class AdsBuilder
         canvas.sortingOrder = 800;
         var my = obj.GetComponent<MYADS>()!;
 
-        var panel = UiKit.Rect("PanelActive", obj.transform, new Vector2(960, 300), new Vector2(0.5f, 0), new Vector2(0, 230));
+        // the panel sits low, under the mode popup's last entry
+        var panel = UiKit.Rect("PanelActive", obj.transform, new Vector2(960, 300), new Vector2(0.5f, 0), new Vector2(0, 170));
         var back = panel.AddComponent<Image>();
         back.color = Palette.PanelLight; back.cornerRadius = 40; back.raycastTarget = true;
         back.outlineWidth = 3; back.outlineColor = Palette.Accent2.WithAlpha(0.7f);
@@ -78,9 +80,21 @@ public static class AdsBuilder
             new Vector2(1, 1), new Vector2(-30, -30), 44);
         x.transform.pivot = new Vector2(0.5f, 0.5f);
 
+        obj.AddComponent<HouseAdGate>().canvas = canvas;
         my.PanelActive = panel;
         my.adLogo = logo;
         my.adName = name;
         panel.SetActive(false);
+    }
+}
+
+/// <summary>The house ad is seen over the menu only: over a run it would cover the start button and the track.</summary>
+public sealed class HouseAdGate : Behaviour
+{
+    public Canvas? canvas;
+    public GameObject? menu;
+    protected override void Update()
+    {
+        if (canvas != null) canvas.visible = menu == null || menu.activeInHierarchy;
     }
 }
