@@ -18,6 +18,8 @@ public abstract class Collider : Component
     internal override void OnAttached() { }
     // a copy starts where it is placed, never swept from the template's place
     protected override void CloneExtra() { lastSeenFrame = -2; handlerCheckedCount = -1; hasHandler = false; }
+    // where it is when switched on is where its first frame's motion starts (a long first frame still sweeps)
+    protected override void OnEnable() => Engine.CurrentOrNull?.Physics.Snapshot(this);
 }
 
 public sealed class SphereCollider : Collider
@@ -80,9 +82,23 @@ public sealed class Physics
         return false;
     }
 
+    int lastStepFrame = -1;
+
+    /// <summary>Takes a volume's place now as the start of its motion in the next contact step.</summary>
+    internal void Snapshot(Collider c)
+    {
+        int now = Time.frameCount;
+        bool beforeThisFramesStep = Engine.CurrentOrNull is { InFrame: true } && lastStepFrame != now;
+        int nextStep = beforeThisFramesStep ? now : now + 1;
+        c.curCenter = Vector3.Transform(c.center, c.transform.LocalToWorld);
+        c.lastSeenFrame = nextStep - 1;
+        c.lastStepStamp = Transform.PlacementCount;
+    }
+
     internal void Step()
     {
         frame = Time.frameCount;
+        lastStepFrame = frame;
         live.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -123,4 +123,47 @@ public class ContactTests
         rig.Step();
         Assert.Equal(contacts, Hits(log).Count);
     }
+
+    sealed class Node : Behaviour
+    {
+        public int crossings, reports;
+        protected override void Update()
+        {
+            float z0 = transform.localPosition.Z;
+            transform.Translate(new Vector3(0, 0, -600 * Time.deltaTime));
+            float z1 = transform.localPosition.Z;
+            if (z0 > -144 && z1 <= -144) crossings++; // touching: the half depths 5 + 1 from the trigger's -150
+        }
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (!other.CompareTag("spawnball")) return;
+            reports++;
+            transform.localPosition += new Vector3(0, 0, 3000); // recycled: re-placed ahead, which is not a sweep
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60, 0)]
+    [InlineData(1.0 / 144, 0)]
+    [InlineData(1.0 / 30, 7)]     // with a 0.5 s hitch every 7th frame
+    public void Every_pass_of_a_pooled_node_through_a_thin_trigger_is_reported_exactly_once(double dt, int hitchEvery)
+    {
+        var rig = new Rig();
+        var trigger = new GameObject("recycle") { tag = "spawnball" };
+        trigger.transform.localPosition = new Vector3(0, 0, -150);
+        trigger.AddComponent<BoxCollider>().size = new Vector3(400, 50, 2);
+        var track = new GameObject("track");
+        var nodes = new List<Node>();
+        for (int i = 0; i < 15; i++)
+        {
+            var n = new GameObject("node" + i, track.transform);
+            n.transform.localPosition = new Vector3(0, 0, 200 * i);
+            n.AddComponent<BoxCollider>().size = new Vector3(300, 10, 10);
+            nodes.Add(n.AddComponent<Node>());
+        }
+        for (int f = 0; f < 1500; f++) rig.Step(hitchEvery > 0 && f % hitchEvery == 0 ? 0.5 : dt);
+        Assert.All(nodes, n => Assert.Equal(n.crossings, n.reports));
+        Assert.True(nodes.Sum(n => n.reports) > 30);
+        Assert.Empty(rig.Errors);
+    }
 }
