@@ -73,8 +73,26 @@ public static unsafe class WindowFrameBench
         Console.WriteLine($"  bare Raylib-cs loop  : {bm * 1000:0.000} ms/frame (range {raw[0] * 1000:0.000}-{raw[^1] * 1000:0.000})");
         Console.WriteLine($"  ratio                : {em / bm:0.00} (target <= 1.3)");
         Console.WriteLine($"  allocated            : {allocated / (double)allocFrames:0.0} B/frame on the main thread");
+        Pacing(engine, host, 30, 150);
         bare.Dispose();
         return 0;
+    }
+
+    /// <summary>Frame-to-frame intervals with the host's pacing at a target rate.</summary>
+    static void Pacing(Engine engine, DesktopHost host, int fps, int n)
+    {
+        var gaps = new double[n];
+        double last = host.Now;
+        for (int i = 0; i < n; i++)
+        {
+            engine.Frame();
+            host.EndFrame(fps);
+            double now = host.Now;
+            gaps[i] = now - last; last = now;
+        }
+        double mean = gaps.Average(), sd = Math.Sqrt(gaps.Select(g => (g - mean) * (g - mean)).Average());
+        Array.Sort(gaps);
+        Console.WriteLine($"  pacing at {fps} fps    : mean {mean * 1000:0.000} ms, sd {sd * 1000:0.000} ms, p1 {gaps[n / 100] * 1000:0.000} ms, p99 {gaps[n - 1 - n / 100] * 1000:0.000} ms");
     }
 
     static double EngineFrames(Engine engine, DesktopHost host, int n)
