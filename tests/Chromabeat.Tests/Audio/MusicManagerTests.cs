@@ -55,6 +55,13 @@ public class MusicManagerTests
         Assert.InRange(src.time, at + 0.9f, at + 1.1f);
         Assert.Equal(0.75f, src.volume);
 
+        // a replay starts the song over, also from a pause
+        r.music.PauseMusic();
+        r.music.PlayMusic();
+        Assert.True(src.isPlaying);
+        Assert.InRange(src.time, 0f, 0.01f);
+        r.Seconds(1);
+
         r.music.PlayMainMusic();
         Assert.Same(runSong, src.clip);
         Assert.InRange(src.time, 0f, 0.05f);
