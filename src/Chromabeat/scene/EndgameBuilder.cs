@@ -31,6 +31,7 @@ public static class EndgameBuilder
 
         var menuFly = BuildCoinLayer("GoldFlyMenu", top.transform, null);
         ctx.Set("menuGoldFly", menuFly);
+        ctx.Set("GOLDFLY", menuFly.gameObject);
         ctx.Set("endgameGoldFly", egFly);
         ctx.ENDGAME = eg.gameObject;
     }
@@ -86,10 +87,10 @@ public static class EndgameBuilder
         em.gameObject.name = "ENDGAME";
         BuildStars(pt);
 
-        UiKit.Text("ScoreCaption", pt, "SCORE", 42, Palette.TextDim, new Vector2(600, 60), pos: new Vector2(0, 70), weight: FontWeight.Bold);
-        em.txtScore = UiKit.Text("txtScore", pt, "0", 150, Palette.TextMain, new Vector2(800, 170), pos: new Vector2(0, -40), weight: FontWeight.Black);
+        UiKit.Text("ScoreCaption", pt, "SCORE", 42, Palette.TextDim, new Vector2(600, 60), pos: new Vector2(0, 80), weight: FontWeight.Bold);
+        em.txtScore = UiKit.Text("txtScore", pt, "0", 150, Palette.TextMain, new Vector2(800, 170), pos: new Vector2(0, -25), weight: FontWeight.Black);
 
-        var goldRow = UiKit.Image("GoldRow", pt, new Vector2(420, 110), Color.white.WithAlpha(0.06f), pos: new Vector2(0, -190), corner: 55);
+        var goldRow = UiKit.Image("GoldRow", pt, new Vector2(420, 110), Color.white.WithAlpha(0.06f), pos: new Vector2(0, -165), corner: 55);
         UiKit.Image("Coin", goldRow.transform, new Vector2(84, 84), Color.white, Pictures.Coin, anchor: new Vector2(0, 0.5f), pos: new Vector2(70, 0));
         UiKit.Text("Plus", goldRow.transform, "+", 70, Palette.Gold, new Vector2(60, 100), anchor: new Vector2(0, 0.5f), pos: new Vector2(150, 2), weight: FontWeight.Black);
         em.txtGoldPlus = UiKit.Text("txtGoldPlus", goldRow.transform, "0", 72, Palette.Gold, new Vector2(220, 100),
@@ -101,7 +102,7 @@ public static class EndgameBuilder
         pill.outlineWidth = 3; pill.outlineColor = Palette.Gold.WithAlpha(0.6f);
         var coin = UiKit.Image("BalanceCoin", pill.transform, new Vector2(88, 88), Color.white, Pictures.Coin, anchor: new Vector2(0, 0.5f), pos: new Vector2(52, 0));
         em.txtTopGold = UiKit.Text("tmpMoneyGold_EG", pill.transform, "0", 58, Palette.TextMain, new Vector2(220, 100),
-            anchor: new Vector2(0, 0.5f), pos: new Vector2(210, 0), align: TextAlign.MiddleLeft, weight: FontWeight.Bold);
+            anchor: new Vector2(0, 0.5f), pos: new Vector2(225, 0), align: TextAlign.MiddleLeft, weight: FontWeight.Bold);
         goldTarget = coin.transform;
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
         if (data != null) data.tmpMoneyGold_EG = em.txtTopGold;
@@ -178,14 +179,14 @@ public static class EndgameBuilder
         button.raycastTarget = true;
         button.gameObject.AddComponent<Button>().onClick.AddListener(box.ButtonRewardEndGame_Click);
         box.BoxButton = button.transform;
-        UiKit.Image("Rays", button.transform, new Vector2(520, 520), Palette.Accent2.WithAlpha(0.35f), EndgamePictures.Rays)
+        UiKit.Image("Rays", button.transform, new Vector2(560, 560), Color.FromBytes(255, 120, 220, 150), EndgamePictures.Rays)
             .gameObject.AddComponent<UiSpin>().degreesPerSecond = 25;
         UiKit.Image("Glow", button.transform, new Vector2(420, 420), Palette.Accent2.WithAlpha(0.35f), Pictures.Glow);
         box.BoxDown = UiKit.Image("BoxDown", button.transform, new Vector2(220, 160), Color.white.WithAlpha(0), EndgamePictures.BoxBodySprite, pos: new Vector2(0, -50));
         var lidHolder = UiKit.Rect("Lid", button.transform, new Vector2(250, 160), pos: new Vector2(0, 96));
         box.BoxUp = UiKit.Image("BoxUp", lidHolder.transform, new Vector2(250, 160), Color.white.WithAlpha(0), EndgamePictures.BoxLidSprite);
         box.BoxAds = UiKit.Image("BoxAds", button.transform, new Vector2(96, 96), Color.white.WithAlpha(0), EndgamePictures.AdBadge, pos: new Vector2(96, -96));
-        UiKit.Text("Reward", button.transform, "+" + BoxReward.GoldReward, 50, Palette.Gold, new Vector2(260, 70), pos: new Vector2(-10, -172), weight: FontWeight.Black);
+        UiKit.Text("Reward", button.transform, "+" + BoxReward.GoldReward, 50, Palette.Gold, new Vector2(260, 70), pos: new Vector2(-10, -150), weight: FontWeight.Black);
         button.gameObject.SetActive(false);
 
         go.SetActive(false);
@@ -214,15 +215,19 @@ public static class EndgameBuilder
         UiKit.Text("Title", pt, "CONTINUE?", 96, Palette.TextMain, new Vector2(800, 120), pos: new Vector2(0, 390), weight: FontWeight.Black);
         UiKit.Text("Sub", pt, "Watch a short video to keep your run", 40, Palette.TextDim, new Vector2(800, 60), pos: new Vector2(0, 300));
 
-        var dial = UiKit.Rect("Dial", pt, new Vector2(440, 440), pos: new Vector2(0, 20));
+        var dial = UiKit.Rect("Dial", pt, new Vector2(440, 440), pos: new Vector2(0, 40));
         UiKit.Image("Glow", dial.transform, new Vector2(640, 640), Palette.Accent.WithAlpha(0.28f), Pictures.Glow);
-        UiKit.Image("Track", dial.transform, new Vector2(420, 420), Color.white.WithAlpha(0.10f), Pictures.Ring);
-        var bar = UiKit.Image("BarOn", dial.transform, new Vector2(420, 420), Palette.Accent, Pictures.Ring);
-        bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Radial360; bar.fillAmount = 1;
+        UiKit.Image("Ring", dial.transform, new Vector2(420, 420), Palette.Accent.WithAlpha(0.55f), Pictures.Ring);
+        // the countdown bar under the number, emptying from the right
+        var track = UiKit.Image("BarTrack", pt, new Vector2(600, 40), Color.white.WithAlpha(0.10f), pos: new Vector2(0, -230), corner: 20);
+        var bar = UiKit.Image("BarOn", track.transform, new Vector2(600, 40), Palette.Accent, corner: 20);
+        bar.gradientBottom = Color.FromBytes(0, 120, 220);
+        bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 1;
         cc.BarOn = bar;
         cc.txtCount = UiKit.Text("txtCount", dial.transform, "5", 220, Palette.TextMain, new Vector2(400, 260), weight: FontWeight.Black);
+        dial.AddComponent<TextPunch>().watched = cc.txtCount;
 
-        var cont = UiKit.Button("ButtonContinues", pt, new Vector2(620, 150), Palette.Accent2, null, cc.ButtonContinues_Click, pos: new Vector2(0, -330));
+        var cont = UiKit.Button("ButtonContinues", pt, new Vector2(620, 150), Palette.Accent2, null, cc.ButtonContinues_Click, pos: new Vector2(0, -365));
         var ci = cont.GetComponent<Image>()!;
         ci.outlineWidth = 3; ci.outlineColor = Color.white.WithAlpha(0.4f);
         UiKit.Image("Badge", cont.transform, new Vector2(92, 92), Color.white, EndgamePictures.AdBadge, anchor: new Vector2(0, 0.5f), pos: new Vector2(90, 0));
