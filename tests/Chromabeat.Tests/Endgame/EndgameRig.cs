@@ -43,6 +43,8 @@ sealed class EndgameRig : IDisposable
         ctx.ADSMANAGER.GetComponent<ADSMANAGER>()!.isCode = true;
         ctx.ADSMANAGER.SetActive(true);
         ctx.GAMEPLAY?.SetActive(true);
+        // the level has loaded: the black cover is off
+        GamePlayManager.instance?.BLACKLOAD?.gameObject.SetActive(false);
         if (OnGameEffect.instance == null) new GameObject("OnGameEffect").AddComponent<OnGameEffect>();
         host.Step(Dt);
     }

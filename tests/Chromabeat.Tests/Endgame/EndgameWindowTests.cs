@@ -36,6 +36,7 @@ public sealed class EndgameWindowTests
             ctx.ADSMANAGER.GetComponent<ADSMANAGER>()!.isCode = true;
             ctx.ADSMANAGER.SetActive(true);
             ctx.GAMEPLAY?.SetActive(true);
+            GamePlayManager.instance?.BLACKLOAD?.gameObject.SetActive(false);
             if (OnGameEffect.instance == null) new GameObject("OnGameEffect").AddComponent<OnGameEffect>();
             Sys.Prefs.SetInt("KEY_MONEY_GOLD", 1250);
             void Frames(int n) { for (int i = 0; i < n; i++) { engine.Frame(); host.EndFrame(60); } }
@@ -46,6 +47,7 @@ public sealed class EndgameWindowTests
             var end = ctx.ENDGAME!.GetComponent<EndgameManager>()!;
             OnGameEffect.instance!.iScore = 186;
             OnGameEffect.instance.iStar = 3;
+            if (GamePlayManager.instance != null) { GamePlayManager.instance.idLevelPL = 1; GamePlayManager.instance.idModePL = 2; }
             ctx.ENDGAME.SetActive(true);
             end.ShowEndGame(1, 2);
             var stars = ctx.ENDGAME.GetComponentInChildren<StarEndGame>()!;
