@@ -8,11 +8,12 @@ public static class Program
         {
             case "engine": return EngineFrameBench.Run(args[1..]);
             case "window": return WindowFrameBench.Run(args[1..]);
+            case "menu": return MenuFrameBench.Run(args[1..]);
             case "sfx-load": return SceneryBench.SfxLoad(args[1..]);
             case "song-memory": return SceneryBench.SongMemory(args[1..]);
             case "scenery-shots": return SceneryBench.Shots(args[1..]);
             case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX"); return 2;
         }
     }
 }
