@@ -151,6 +151,7 @@ public sealed class Engine
         var old = active;
         foreach (var r in old.roots.ToArray()) GameObject.Destroy(r);
         Tweens.KillAll(false);
+        Ui.ResetPointer();
         for (int k = 0; k < invokes.Count; k++) { var inv = invokes[k]; inv.action = null!; inv.target = null!; invokePool.Push(inv); }
         invokes.Clear();
         active = new Scene(name);
@@ -314,7 +315,10 @@ public sealed class Engine
             var key = (target.GetType(), method);
             if (!methodCache.TryGetValue(key, out var mi))
             {
-                mi = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                // private operations of base classes count too (GetMethod alone does not see them)
+                for (var t = target.GetType(); mi == null && t != null && t != typeof(Component); t = t.BaseType)
+                    mi = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (mi != null && mi.ReturnType != typeof(void)) mi = null;
                 methodCache[key] = mi;
             }
             if (mi == null) { Log?.Write($"Invoke: {target.GetType().Name}.{method} not found"); return; }

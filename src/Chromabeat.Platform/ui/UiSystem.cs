@@ -169,6 +169,14 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>Forgets a press in progress (the scene it belonged to is gone).</summary>
+    internal void ResetPointer()
+    {
+        if (pressedButton != null) pressedButton.pressed = false;
+        if (dragScroll != null) dragScroll.dragging = false;
+        pressedButton = null; dragScroll = null; dragStarted = false; LastPressTarget = null;
+    }
+
     internal void ProcessPointer(PointerState p)
     {
         if (p.pressedThisFrame)

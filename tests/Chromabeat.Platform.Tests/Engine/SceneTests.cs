@@ -236,6 +236,27 @@ public class SceneTests
         Assert.Equal(6, p.Count("p:later"));
     }
 
+    class Caller : Behaviour
+    {
+        public int pings;
+        void Ping() => pings++;
+        int NotACall() => 1;
+    }
+    sealed class DerivedCaller : Caller { }
+
+    [Fact]
+    public void Delayed_calls_find_private_operations_of_base_classes_and_skip_what_they_cannot_call()
+    {
+        var rig = new Rig();
+        var c = new GameObject("c").AddComponent<DerivedCaller>();
+        c.Invoke("Ping", 0.1f);
+        c.Invoke("NotACall", 0.1f);
+        c.Invoke("Missing", 0.1f);
+        rig.Run(10);
+        Assert.Equal(1, c.pings);
+        Assert.Empty(rig.Errors);
+    }
+
     sealed class Holder : Behaviour
     {
         public Transform? child;
