@@ -12,7 +12,10 @@ namespace Chromabeat.Platform;
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
-    public static readonly int[] AtlasSizes = { 32, 64, 128 };
+    // steps of 1.5: a text is never drawn below two thirds of its atlas size, where bilinear sampling stays sharp
+    public static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96, 128 };
+    /// <summary>Atlases up to this size are made at start (a few ms each); larger ones on first use.</summary>
+    const int PreloadUpTo = 64;
     const string BundleFile = "fonts/Inter.fonts";
 
     // Latin-1, punctuation and the few symbols the game draws
@@ -29,7 +32,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     readonly byte[]?[] faces = new byte[6][];
-    readonly Font?[,] atlases = new Font?[6, 3];
+    readonly Font?[,] atlases = new Font?[6, AtlasSizes.Length];
     Font fallback;
     bool fallbackLoaded;
     public bool HasInter { get; }
@@ -38,6 +41,12 @@ internal sealed unsafe class FontSet : IDisposable
     {
         try { HasInter = LoadFaces(); }
         catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException or UnauthorizedAccessException) { HasInter = false; }
+        if (!HasInter) return;
+        // so a text appearing mid-song does not stall a frame rasterising its atlas
+        for (int w = 0; w < 6; w++)
+            if (faces[w] != null)
+                for (int s = 0; s < AtlasSizes.Length && AtlasSizes[s] <= PreloadUpTo; s++)
+                    atlases[w, s] = Rasterise(faces[w]!, AtlasSizes[s]);
     }
 
     static readonly string[] FaceNames = { "Inter-Regular", "Inter-Medium", "Inter-SemiBold", "Inter-Bold", "Inter-ExtraBold", "Inter-Black" };
@@ -131,7 +140,7 @@ internal sealed unsafe class FontSet : IDisposable
     public void Dispose()
     {
         for (int w = 0; w < 6; w++)
-            for (int s = 0; s < 3; s++)
+            for (int s = 0; s < AtlasSizes.Length; s++)
                 if (atlases[w, s] is Font f) { UnloadFont(f); atlases[w, s] = null; }
     }
 }
