@@ -42,6 +42,20 @@ public static class SceneryBench
         Console.WriteLine($"warm read+parse: median {times[times.Count / 2]:0.000} ms, min {times[0]:0.000} ms over {rounds}; managed allocation {alloc / 1024.0:0} KiB");
         GC.KeepAlive(last);
         (audio as IDisposable)?.Dispose();
+
+        // the scenery's share of building the play scene: three race pictures decoded, the drawn sky, the decor
+        var host = new HeadlessHost(540, 960);
+        var engine = new Engine(host, new EngineOptions { Seed = 1, LogToStdout = false });
+        var build = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            GameScenes.ResetSingletons();
+            var ctx = new SceneContext(engine, new GameOptions());
+            sw.Restart();
+            SceneryBuilder.Build(ctx);
+            build.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"scenery scene content: first {build[0]:0.0} ms, then {build.Skip(1).Min():0.0}-{build.Skip(1).Max():0.0} ms");
         return 0;
     }
 

@@ -23,9 +23,11 @@ public class BackdropFit : Behaviour
         var c = cam ?? Camera.main;
         if (c == null) return;
         var ct = c.transform;
-        transform.position = ct.position + ct.forward * depth;
+        // never beyond what the camera draws
+        float d = MathF.Min(depth, c.farClip * 0.9f);
+        transform.position = ct.position + ct.forward * d;
         transform.eulerAngles = ct.eulerAngles;
-        float viewH = 2 * depth * MathF.Tan(c.fieldOfView * 0.5f * MathF.PI / 180f);
+        float viewH = 2 * d * MathF.Tan(c.fieldOfView * 0.5f * MathF.PI / 180f);
         float viewW = viewH * Math.Max(1, Screen.width) / Math.Max(1, Screen.height);
         // the quad is 1 wide and 1/aspect high before scaling; cover both directions
         float s = MathF.Max(viewW, viewH * aspect) * 1.02f;
