@@ -23,7 +23,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly Mesh[] meshes = new Mesh[5];
     Mesh farSphere; // fewer rings for balls a few pixels wide: under software GL the cost is vertices
     readonly Matrix4x4[] meshLocal = new Matrix4x4[5];
-    readonly List<Texture> uploaded = new();
+    // weak: a picture the game dropped (an unloaded theme) gives its GPU copy back instead of living forever
+    readonly List<(WeakReference<Texture> owner, Texture2D tex)> uploaded = new();
+    int sweepCountdown = SweepEvery;
+    const int SweepEvery = 600;
     readonly FontSet fonts;
     readonly Texture dot;
     readonly uint whiteId;
@@ -101,9 +104,25 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         t.backendHandle = new TextureHandle { tex = tex };
-        uploaded.Add(t);
+        uploaded.Add((new WeakReference<Texture>(t), tex));
         return tex;
     }
+
+    /// <summary>Unloads the GPU copies of pictures that were garbage collected.</summary>
+    public int SweepTextures()
+    {
+        int freed = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].owner.TryGetTarget(out _)) continue;
+            UnloadTexture(uploaded[i].tex);
+            uploaded.RemoveAt(i);
+            freed++;
+        }
+        return freed;
+    }
+
+    public int UploadedTextures => uploaded.Count;
 
     static RlColor Rl(Color c, float alpha = 1)
     {
@@ -115,6 +134,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public void Draw(Engine engine, int width, int height)
     {
+        if (--sweepCountdown <= 0) { sweepCountdown = SweepEvery; SweepTextures(); }
         var cam = Camera.main;
         ClearBackground(cam != null ? Rl(cam.backgroundColor) : new RlColor(0, 0, 0, 255));
         engine.Ui.EnsureLayout();
@@ -396,8 +416,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in uploaded)
-            if (t.backendHandle is TextureHandle h) { UnloadTexture(h.tex); t.backendHandle = null; }
+        foreach (var (owner, tex) in uploaded)
+        {
+            UnloadTexture(tex);
+            if (owner.TryGetTarget(out var t)) t.backendHandle = null;
+        }
         uploaded.Clear();
         DisposeText();
         fonts.Dispose();

@@ -156,10 +156,18 @@ public class WindowTests
         using (var host = new DesktopHost(new DesktopOptions { ScreenshotPath = shot, ScreenshotAfterFrames = 3 }))
         {
             var engine = new Platform.Engine(host, new EngineOptions { Seed = 3, LogToStdout = false });
-            BuildFeatureScene();
+            var raw = BuildFeatureScene();
             int frames = 0;
             engine.RunLoop(() => ++frames > 100);
             Assert.True(host.ScreenshotDone);
+
+            // a picture nobody holds any more gives its GPU copy back
+            int before = host.Renderer.UploadedTextures;
+            raw.texture = null;
+            engine.Frame();
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            Assert.Equal(1, host.Renderer.SweepTextures());
+            Assert.Equal(before - 1, host.Renderer.UploadedTextures);
         }
         output.WriteLine("screenshot: " + shot);
         var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png")!;
@@ -205,7 +213,7 @@ public class WindowTests
     }
 
     /// <summary>Widgets and effects beyond the basic scene: sky behind the world, sprites, particles, fills, slices, clip.</summary>
-    internal static void BuildFeatureScene()
+    internal static RawImage BuildFeatureScene()
     {
         BuildScene();
         var sky = new GameObject("Sky");
@@ -261,6 +269,7 @@ public class WindowTests
         var para = Ui("para", ct, new Vector2(0.5f, 0.5f), new Vector2(0, -330), new Vector2(900, 200)).AddComponent<Text>();
         para.text = "Small wrapped text that runs over two or three lines, left aligned, with a shadow.";
         para.fontSize = 34; para.wrap = true; para.alignment = TextAlign.UpperLeft; para.weight = FontWeight.Regular;
+        return raw;
     }
 
     static (byte r, byte g, byte b) Px(Texture t, int x, int y)
