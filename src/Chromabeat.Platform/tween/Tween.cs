@@ -109,7 +109,7 @@ public readonly struct Tween
     public Tween SetEase(Ease e) { if (Live is { } c) { c.ease = e; c.curve = null; c.curveFn = null; } return this; }
     public Tween SetEase(EaseCurve curve) { if (Live is { } c) c.curve = curve; return this; }
     public Tween SetEase(Func<float, float> fn) { if (Live is { } c) c.curveFn = fn; return this; }
-    public Tween SetDelay(float seconds) { if (Live is { } c) c.delay = seconds; return this; }
+    public Tween SetDelay(float seconds) { if (Live is { } c) c.delay = TweenManager.Span(seconds); return this; }
     /// <summary>Loops: -1 = endless. Each way of a yoyo counts as one loop.</summary>
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { if (Live is { } c) { c.loops = loops == 0 ? 1 : loops; c.loopType = type; } return this; }
     public Tween SetRelative(bool relative = true) { if (Live is { } c) c.relative = relative; return this; }
@@ -137,7 +137,7 @@ public readonly struct Sequence
     public Sequence Append(Tween t) { if (Live is { } s && t.Live is { } c) s.manager.AddToSequence(s, c, s.duration, true); return this; }
     public Sequence Join(Tween t) { if (Live is { } s && t.Live is { } c) s.manager.AddToSequence(s, c, s.lastAppendStart, false); return this; }
     public Sequence Insert(float at, Tween t) { if (Live is { } s && t.Live is { } c) s.manager.AddToSequence(s, c, at, false); return this; }
-    public Sequence AppendInterval(float seconds) { if (Live is { } s) { s.lastAppendStart = s.duration; s.duration += Math.Max(0, seconds); } return this; }
+    public Sequence AppendInterval(float seconds) { if (Live is { } s) { s.lastAppendStart = s.duration; s.duration += TweenManager.Span(seconds); } return this; }
     public Sequence AppendCallback(Action a) { if (Live is { } s) s.items.Add(new SeqItem { at = s.duration, callback = a, firedLoop = -1 }); return this; }
     public Sequence InsertCallback(float at, Action a) { if (Live is { } s) { s.items.Add(new SeqItem { at = at, callback = a, firedLoop = -1 }); s.duration = Math.Max(s.duration, at); } return this; }
     public Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { ((Tween)this).SetLoops(loops, type == LoopType.Incremental ? LoopType.Restart : type); return this; }

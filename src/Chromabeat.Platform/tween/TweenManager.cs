@@ -14,6 +14,9 @@ public sealed class TweenManager
 
     public int ActiveCount { get { int n = 0; foreach (var t in active) if (t.inUse && !t.isChild && !t.killed) n++; return n; } }
 
+    /// <summary>A time span as tweens use it: a negative or non-finite one is zero.</summary>
+    internal static float Span(float seconds) => float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
+
     TweenCore Rent(TweenKind kind, object? target, float duration)
     {
         var c = pool.Count > 0 ? pool.Pop() : new TweenCore();
@@ -23,7 +26,7 @@ public sealed class TweenManager
         c.generation++;
         c.kind = kind;
         c.target = target;
-        c.duration = Math.Max(0, duration);
+        c.duration = Span(duration);
         active.Add(c);
         return c;
     }
@@ -84,6 +87,7 @@ public sealed class TweenManager
 
     internal Tween TextTo(Text text, string endText, float duration, bool scramble)
     {
+        endText ??= "";
         var c = Rent(TweenKind.Text, text, duration);
         c.ease = Ease.Linear;
         c.textEnd = endText;

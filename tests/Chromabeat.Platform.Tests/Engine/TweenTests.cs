@@ -207,12 +207,15 @@ public class TweenTests
         Assert.Equal(10f, b.localPosition.X, 3);
     }
 
-    [Fact]
-    public void Zero_length_tween_completes_at_the_next_update()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]      // a bad length is no length, never a tween stuck at NaN
+    public void Zero_length_tween_completes_at_the_next_update(float length)
     {
         var (rig, tr) = One();
         int n = 0;
-        tr.TweenLocalMoveX(10, 0).OnComplete(() => n++);
+        tr.TweenLocalMoveX(10, length).SetDelay(length).OnComplete(() => n++);
         Assert.Equal(0, tr.localPosition.X);
         Assert.Equal(0, n);
         rig.Step(0);
