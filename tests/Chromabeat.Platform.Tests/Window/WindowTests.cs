@@ -188,6 +188,19 @@ public class WindowTests
         static bool Orange((byte r, byte g, byte b) p) => p.r > 200 && p.g > 90 && p.g < 170 && p.b < 60;
         Assert.True(Orange(Px(png, 430, 520)), "scroll content not drawn in its viewport");
         Assert.False(Orange(Px(png, 430, 600)), "scroll content drawn outside its viewport");
+
+        // the wrapped paragraph (rect x 45..495, y 595..695 px): two lines, starting at the left edge, none past the right
+        int Bright(int x0, int x1, int y0, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) { var p = Px(png, x, y); if (p.r > 200 && p.g > 200 && p.b > 200) n++; }
+            return n;
+        }
+        int line1 = Bright(45, 495, 595, 615), line2 = Bright(45, 495, 615, 640);
+        output.WriteLine($"paragraph: line 1 {line1} px, line 2 {line2} px");
+        Assert.True(line1 > 200 && line2 > 30, "wrapped text should show two lines");
+        Assert.True(Bright(45, 60, 595, 615) > 5, "left-aligned text should start at the rect's left edge");
+        Assert.Equal(0, Bright(497, 540, 590, 700));
     }
 
     static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
