@@ -158,7 +158,10 @@ public sealed class TweenManager
             // the target's object was destroyed: stop quietly rather than drive it and call back into game code
             if (TargetGone(c.target)) { c.killed = true; continue; }
             // a callback may have killed (or completed) it already: complete at most once
-            if (Advance(c, dt) && !c.killed)
+            bool finished;
+            try { finished = Advance(c, dt); }
+            catch (Exception e) { Engine.ReportException(e, null, "tween of " + c.target); c.killed = true; continue; } // a getter or setter of game code threw
+            if (finished && !c.killed)
             {
                 c.killed = true;
                 Invoke(c.onComplete);

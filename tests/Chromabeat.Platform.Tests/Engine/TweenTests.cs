@@ -353,4 +353,16 @@ public class TweenTests
         Assert.Equal(0, n);
         Assert.False(tw.IsActive);
     }
+
+    [Fact]
+    public void A_throwing_setter_stops_its_tween_and_is_reported_while_others_run_on()
+    {
+        var (rig, tr) = One();
+        var bad = Tweens.To(() => 0, _ => throw new InvalidOperationException("boom"), 1, 1);
+        tr.TweenLocalMoveX(10, 1).SetEase(Ease.Linear);
+        rig.Step(0.5);
+        Assert.False(bad.IsActive);
+        Assert.Single(rig.Errors);
+        Assert.Equal(5, tr.localPosition.X, 3);
+    }
 }
