@@ -206,6 +206,7 @@ public sealed class Engine
     public void Step(double dt)
     {
         threadCurrent = this; globalCurrent = this;
+        lastFrameTime = Host.Now; // a frame driven with a given dt still ends where the clock is
         Host.PollInput(Pointer);
         DrainMainLoopQueue();
         if (Paused)

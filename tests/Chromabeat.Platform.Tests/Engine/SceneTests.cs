@@ -360,7 +360,9 @@ public class SceneTests
     public void A_frame_lasts_the_real_elapsed_time(double elapsed, double expected)
     {
         var rig = new Rig();
+        rig.Run(30);                                // fixed steps first, then the clock-measured loop
         rig.Host.Tick(0.01);
+        Assert.Equal(0.01f, Time.deltaTime, 6);
         double before = Time.timeAsDouble;
         rig.Host.Tick(elapsed);
         Assert.Equal(expected, Time.timeAsDouble - before, 9);
