@@ -35,7 +35,8 @@ public class LevelManager : Behaviour
     {
         var levels = DataManager.listLevels;
         var data = DataManager.instance;
-        if (LevelPrefab == null || Content == null) yield break;
+        // built once: a second build would repeat every row and id, and the filters walk them in step
+        if (LevelPrefab == null || Content == null || lstLevel.Count > 0) yield break;
         for (int p = 0; p < levels.Count; p++)
         {
             var entry = levels[p];

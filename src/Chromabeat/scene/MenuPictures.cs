@@ -228,20 +228,29 @@ public static class MenuPictures
         float scale = k == 1 ? 0.95f : 0.8f;
         float s = StarCover(lu / scale, (lv + (k == 1 ? 0.02f : 0.12f)) / scale);
         var on = Color.Lerp(Color.FromBytes(255, 230, 120), Color.FromBytes(255, 160, 30), Math.Clamp(0.5f - lv * 0.5f, 0, 1));
-        var off = new Color(1, 1, 1, 0.22f);
-        var c = k < lit ? on : off;
-        c.a *= s;
-        return c;
+        if (k < lit) { on.a = s; return on; }
+        // an unlit star is a faint outline with a darker inside
+        float inner = StarCover(lu / (scale * 0.78f), (lv + (k == 1 ? 0.02f : 0.12f)) / (scale * 0.78f) + 0.05f);
+        return new Color(0.75f, 0.72f, 0.95f, s * (0.55f - 0.4f * inner));
     });
 
+    /// <summary>Coverage of a five-pointed star, point up, outer radius 0.95 (signed distance to its outline).</summary>
     static float StarCover(float u, float v)
     {
-        float ang = MathF.Atan2(u, v), r = Len(u, v);
-        float kk = MathF.PI / 5;
-        float a = ((ang % (2 * kk)) + 2 * kk) % (2 * kk) - kk;
-        float t = MathF.Abs(a) / kk;
-        float edge = 1 / (t / 0.45f + (1 - t) / 0.95f);
-        return Edge(r - edge, 0.06f);
+        const float r = 0.95f, rf = 0.5f;
+        float k1x = 0.809016994f, k1y = -0.587785252f, k2x = -k1x, k2y = k1y;
+        float px = MathF.Abs(u), py = v;
+        float d1 = MathF.Max(k1x * px + k1y * py, 0) * 2;
+        px -= d1 * k1x; py -= d1 * k1y;
+        float d2 = MathF.Max(k2x * px + k2y * py, 0) * 2;
+        px -= d2 * k2x; py -= d2 * k2y;
+        px = MathF.Abs(px);
+        py -= r;
+        float bax = rf * -k1y, bay = rf * k1x - 1;
+        float h = Math.Clamp((px * bax + py * bay) / (bax * bax + bay * bay), 0, r);
+        float dx = px - bax * h, dy = py - bay * h;
+        float dist = MathF.Sqrt(dx * dx + dy * dy) * MathF.Sign(py * bax - px * bay);
+        return Edge(dist, 0.05f);
     }
 
     /// <summary>Switch pictures: a pill with its knob right (on, cyan) or left (off, grey).</summary>

@@ -53,7 +53,8 @@ public sealed class MenuWindowTests
                 ctx.DATAMANAGER.SetActive(true);
                 DataManager.getJsonDataLevel();
             }
-            MenuRig.HandOver(ctx, null, silentClips: false);
+            // some progress, so the shots show lit marks, stars and an unlocked mode
+            MenuRig.HandOver(ctx, d => { d.SetLevel_BestStar_Mode(1, 1, 3); d.SetLevel_Mode(1, 2); d.SetLevel_BestStar_Mode(1, 2, 1); d.SetGold_Plus(250); d.LoadDataMoney(); }, silentClips: false);
             Frames(40);
         }
 
