@@ -26,7 +26,34 @@ public class ASSETBUNDLE : Behaviour
     // room for the longest progress line, so per-frame updates build nothing on the heap
     readonly char[] lineBuffer = new char[64];
 
+    // Bundles opened and decoded ahead of time, off the main thread (see ContentPrefetch).
+    readonly ContentPrefetch prefetch = new();
+    int watchedLevel;
+
     protected override void Awake() { instance ??= this; }
+
+    // The level the menu points at is the likely next run: its cached bundles are decoded in the background,
+    // so that run start fits in one frame.
+    protected override void Update()
+    {
+        var menu = GameMenuManager.instance;
+        if (menu == null || !menu.gameObject.activeInHierarchy) return;
+        int level = menu.idLevelPlay;
+        if (level == watchedLevel) return;
+        watchedLevel = level;
+        Prepare(level);
+    }
+
+    /// <summary>Starts decoding the cached data and theme bundles of a level in the background; a level that
+    /// is not cached is left alone (downloads happen only when a run asks for them).</summary>
+    public void Prepare(int level)
+    {
+        var levels = DataManager.listLevels;
+        if (level < 1 || level > levels.Count) return;
+        prefetch.Start(DataName(level), CachePath(DataName(level)), b => DecodeData(b, level));
+        int theme = levels[level - 1].bg;
+        prefetch.Start(ThemeName(theme), CachePath(ThemeName(theme)), b => DecodeTheme(b, theme));
+    }
 
     // ---- operations ----
 
@@ -64,59 +91,50 @@ public class ASSETBUNDLE : Behaviour
     public IEnumerator DownloadOpenGame(int idLevel)
     {
         string name = DataName(idLevel);
-        string path = CachePath(name);
-        Sys.Log(path);
+        Sys.Log(CachePath(name));
 
-        var bundle = OpenCached(name);
-        AudioClip? clip = null;
-        if (bundle != null && !ReadData(bundle, idLevel, out clip, out _, needChart: false))
-            bundle = Discard(bundle, name);
-
-        if (bundle == null)
+        var level = Cached(name, b => DecodeData(b, idLevel)) as DataAssets;
+        if (level == null)
         {
             using var req = Fetch(name);
-            if (req == null) { yield return new WaitForSeconds(OpenGameErrorDelay); LoadOpen.instance?.LoadError(); yield break; }
-            while (!req.isDone)
+            if (req != null)
             {
-                LoadOpen.instance?.SetPercentLoad((int)(req.downloadProgress * 95));
-                yield return null;
+                while (!req.isDone)
+                {
+                    LoadOpen.instance?.SetPercentLoad((int)(req.downloadProgress * 95));
+                    yield return null;
+                }
+                level = Received(req, name, b => DecodeData(b, idLevel)) as DataAssets;
             }
-            bundle = Received(req, name, out var body);
-            if (bundle == null || !ReadData(bundle, idLevel, out clip, out _, needChart: false))
+            if (level == null)
             {
-                bundle?.Unload(true);
                 yield return new WaitForSeconds(OpenGameErrorDelay);
                 LoadOpen.instance?.LoadError();
                 yield break;
             }
-            Store(name, body!);
         }
 
-        MusicManager.instance?.LoadMusic(clip);
+        MusicManager.instance?.LoadMusic(level.clip);
         LoadOpen.instance?.LoadDone();
-        bundle.Unload(false);
+        // the menu starts on this level: its theme is the likely next thing a run needs
+        watchedLevel = idLevel;
+        Prepare(idLevel);
     }
 
     public IEnumerator DownloadLevelBundle(int idLevel)
     {
         string name = DataName(idLevel);
-        var bundle = OpenCached(name);
-        AudioClip? clip = null;
-        string? chart = null;
-        if (bundle != null && !ReadData(bundle, idLevel, out clip, out chart, needChart: true))
-            bundle = Discard(bundle, name);
-
-        if (bundle != null)
+        var level = Cached(name, b => DecodeData(b, idLevel)) as DataAssets;
+        if (level != null)
         {
             var gameplay = GamePlayManager.instance;
             // Level 1's data arrives with the first launch, its theme does not: that first run shows the
             // download panel for the theme.
             if (idLevel == 1 && !IsCached(ThemeName(ThemeOf(1)))) gameplay?.ShowLoadAB();
             else gameplay?.ShowLoadLocal();
-            MusicManager.instance?.LoadMusic(clip);
-            strData = chart!;
+            MusicManager.instance?.LoadMusic(level.clip);
+            strData = level.chart;
             DownloadTheme(ThemeOf(idLevel));
-            bundle.Unload(false);
             yield break;
         }
 
@@ -129,18 +147,15 @@ public class ASSETBUNDLE : Behaviour
                 ShowProgress("Downloading Data: ", req.downloadProgress);
                 yield return null;
             }
-            bundle = Received(req, name, out var body);
-            if (bundle != null && ReadData(bundle, idLevel, out clip, out chart, needChart: true))
+            level = Received(req, name, b => DecodeData(b, idLevel)) as DataAssets;
+            if (level != null)
             {
-                Store(name, body!);
-                MusicManager.instance?.LoadMusic(clip);
-                strData = chart!;
+                MusicManager.instance?.LoadMusic(level.clip);
+                strData = level.chart;
                 if (txtDownloading != null) txtDownloading.text = "100% Complete!";
                 DownloadTheme(ThemeOf(idLevel));
-                bundle.Unload(false);
                 yield break;
             }
-            bundle?.Unload(true);
         }
         yield return new WaitForSeconds(RunErrorDelay);
         ErrorNetwork?.SetActive(true);
@@ -150,12 +165,9 @@ public class ASSETBUNDLE : Behaviour
     public IEnumerator DownloadThemeServer(int idTheme)
     {
         string name = ThemeName(idTheme);
-        var bundle = OpenCached(name);
-        if (bundle != null && !ReadTheme(bundle, idTheme))
-            bundle = Discard(bundle, name);
-
+        var theme = Cached(name, b => DecodeTheme(b, idTheme)) as ThemeAssets;
         bool downloaded = false;
-        if (bundle == null)
+        if (theme == null)
         {
             using var req = Fetch(name);
             if (req != null)
@@ -165,29 +177,28 @@ public class ASSETBUNDLE : Behaviour
                     ShowProgress("Downloading Theme: ", req.downloadProgress);
                     yield return null;
                 }
-                bundle = Received(req, name, out var body);
-                if (bundle != null && ReadTheme(bundle, idTheme))
-                {
-                    Store(name, body!);
-                    downloaded = true;
-                }
-                else bundle = bundle == null ? null : Discard(bundle, null);
+                theme = Received(req, name, b => DecodeTheme(b, idTheme)) as ThemeAssets;
             }
-            if (!downloaded)
+            if (theme == null)
             {
                 yield return new WaitForSeconds(RunErrorDelay);
                 ErrorNetwork?.SetActive(true);
                 if (txtDownloading != null) txtDownloading.text = "Download Theme Error!";
                 yield break;
             }
+            downloaded = true;
         }
 
+        for (int k = 0; k < ThemePictures; k++)
+        {
+            lstThemeDownload.Add(theme.bg[k]);
+            lstOtherDownload.Add(theme.other[k]);
+        }
         BGController.instance?.LoadBG(lstThemeDownload);
         OtherController.instance?.LoadOther(lstOtherDownload);
         SPAWNBALL?.SetActive(true);
         SpawnNode.instance?.SpawnLevel(idLevel, strData);
         if (downloaded && txtDownloading != null) txtDownloading.text = "100% Complete!";
-        bundle!.Unload(false);
     }
 
     // ---- common steps ----
@@ -208,31 +219,26 @@ public class ASSETBUNDLE : Behaviour
         return 1;
     }
 
-    /// <summary>The cached bundle, or null when there is none. A file that does not open (cut short, bits
-    /// flipped, not a bundle) is deleted, so the caller downloads it again instead of failing for good.</summary>
-    static ContentBundle? OpenCached(string name)
+    /// <summary>
+    /// The assets of a cached bundle, or null when it is not cached. A file that does not open (cut short,
+    /// bits flipped, not a bundle) or lacks one of the named assets is deleted, so the caller downloads it
+    /// again instead of failing for good.
+    /// </summary>
+    object? Cached(string name, Func<ContentBundle, object?> decode)
     {
         string path = CachePath(name);
-        if (!File.Exists(path)) return null;
-        var bundle = ContentBundle.LoadFromFile(path, out string error);
-        if (bundle != null) return bundle;
+        if (!File.Exists(path)) { prefetch.Forget(name); return null; }
+        if (prefetch.TryTake(name, path, out var ready, out string? failure))
+        {
+            if (ready != null) return ready;
+            Sys.Log($"content: cached {name} is damaged ({failure}); downloading it again");
+            DeleteCached(name);
+            return null;
+        }
+        var assets = ContentPrefetch.OpenAndDecode(path, decode, out string error);
+        if (assets != null) { prefetch.Keep(name, path, assets); return assets; }
         Sys.Log($"content: cached {name} is damaged ({error}); downloading it again");
         DeleteCached(name);
-        return null;
-    }
-
-    /// <summary>A bundle that opened but lacks what we need: unloaded with what was taken from it, and its
-    /// cache file (when <paramref name="cachedName"/> is given) deleted.</summary>
-    ContentBundle? Discard(ContentBundle bundle, string? cachedName)
-    {
-        bundle.Unload(true);
-        lstThemeDownload.Clear();
-        lstOtherDownload.Clear();
-        if (cachedName != null)
-        {
-            Sys.Log($"content: cached {cachedName} lacks an asset ({bundle.LastError}); downloading it again");
-            DeleteCached(cachedName);
-        }
         return null;
     }
 
@@ -256,51 +262,60 @@ public class ASSETBUNDLE : Behaviour
         return WebRequest.Get(baseUrl + name);
     }
 
-    /// <summary>The bundle in a finished request's body, or null (with a log line) when the request failed
-    /// or the body is not a whole, intact bundle.</summary>
-    static ContentBundle? Received(WebRequest req, string name, out byte[]? body)
+    /// <summary>The assets in a finished request's body, or null (with a log line) when the request failed or the
+    /// body is not a whole, intact bundle with the named assets. Only such a body is kept in the cache, in one
+    /// atomic write; a failed write costs only a later download.</summary>
+    object? Received(WebRequest req, string name, Func<ContentBundle, object?> decode)
     {
-        body = null;
         if (req.result != WebResult.Success || req.responseCode >= 400 || req.data == null)
         {
             Sys.Log($"content: {name} failed: {req.error ?? req.result.ToString()}");
             return null;
         }
-        body = req.data;
+        byte[] body = req.data;
         var bundle = ContentBundle.LoadFromMemory(body, out string error);
-        if (bundle == null) Sys.Log($"content: {name} from the server is not a usable bundle: {error}");
-        return bundle;
-    }
-
-    /// <summary>Creates or replaces the cache file in one atomic step; a failed write costs only a later download.</summary>
-    static void Store(string name, byte[] body)
-    {
-        if (!Sys.Data.TryWriteAllBytes(name, body, out string error))
-            Sys.Log($"content: cannot keep {name} in the cache: {error}");
-    }
-
-    static bool ReadData(ContentBundle bundle, int idLevel, out AudioClip? clip, out string? chart, bool needChart)
-    {
-        chart = null;
-        clip = bundle.LoadAudio("song_" + idLevel);
-        if (clip == null) return false;
-        if (!needChart) return true;
-        chart = bundle.LoadText("Level_" + idLevel);
-        return chart != null;
-    }
-
-    bool ReadTheme(ContentBundle bundle, int idTheme)
-    {
-        for (int k = 1; k <= ThemePictures; k++)
+        object? assets = bundle == null ? null : ContentPrefetch.DecodeAndUnload(bundle, decode, out error);
+        if (assets == null)
         {
-            var bg = bundle.LoadSprite("bg_" + idTheme + "_" + k);
-            if (bg == null) return false;
-            lstThemeDownload.Add(bg);
-            var other = bundle.LoadSprite("other_" + idTheme + "_" + k);
-            if (other == null) return false;
-            lstOtherDownload.Add(other);
+            Sys.Log($"content: {name} from the server is not a usable bundle: {error}");
+            return null;
         }
-        return true;
+        if (Sys.Data.TryWriteAllBytes(name, body, out string writeError)) prefetch.Keep(name, CachePath(name), assets);
+        else Sys.Log($"content: cannot keep {name} in the cache: {writeError}");
+        return assets;
+    }
+
+    sealed class DataAssets(AudioClip clip, string chart)
+    {
+        public readonly AudioClip clip = clip;
+        public readonly string chart = chart;
+    }
+
+    sealed class ThemeAssets
+    {
+        public readonly Sprite[] bg = new Sprite[ThemePictures], other = new Sprite[ThemePictures];
+    }
+
+    // These two run on worker threads too: they touch nothing but the bundle they are given.
+    static object? DecodeData(ContentBundle bundle, int idLevel)
+    {
+        var clip = bundle.LoadAudio("song_" + idLevel);
+        var chart = bundle.LoadText("Level_" + idLevel);
+        return clip != null && chart != null ? new DataAssets(clip, chart) : null;
+    }
+
+    static object? DecodeTheme(ContentBundle bundle, int idTheme)
+    {
+        var t = new ThemeAssets();
+        for (int k = 0; k < ThemePictures; k++)
+        {
+            var bg = bundle.LoadSprite("bg_" + idTheme + "_" + (k + 1));
+            var other = bundle.LoadSprite("other_" + idTheme + "_" + (k + 1));
+            if (bg == null || other == null) return null;
+            t.bg[k] = bg;
+            t.other[k] = other;
+        }
+        return t;
     }
 
     void ShowProgress(string prefix, float progress)

@@ -137,6 +137,32 @@ public sealed class CacheStartupTests : IDisposable
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BundlesDecodedAheadAreNotTrustedOnceTheirFileChanged(bool sameLength)
+    {
+        const int level = 6;
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        Seed("datalevel_1", "datalevel_" + level, "theme_" + game.Theme(level));
+        game.host.RunSeconds(0.5);
+        game.Content.Prepare(level);
+        game.host.RunSeconds(0.5);
+
+        string path = Path.Combine(data.Path, "datalevel_" + level);
+        byte[] bytes = File.ReadAllBytes(path);
+        if (sameLength) bytes[bytes.Length / 2] ^= 0x40; else bytes = bytes[..^10];
+        File.WriteAllBytes(path, bytes);
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+
+        game.ctx.GAMEPLAY!.SetActive(true);
+        GamePlayManager.instance!.SETUP_GAMEPLAY(level, 1);
+        Assert.True(GamePlayManager.instance.IsDownloadAB);
+        Assert.False(game.Cached("datalevel_" + level));
+        Assert.True(game.RunUntil(() => game.ErrorPanel.activeSelf));
+        Assert.Equal("Download Data Error!", game.Downloading);
+    }
+
     [Fact]
     public void ContentAddressMustBeHttpsUnlessLoopback()
     {

@@ -1,0 +1,121 @@
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>
+/// Cached bundles opened, checked and decoded on a worker thread before a run asks for them, and the assets
+/// of bundles opened lately, so a cached run start costs a lookup instead of a digest check of megabytes and
+/// four picture decodes. An entry is used only while its file is the one it was made from (same length and
+/// time of last write); a deleted or replaced file sends the caller back to the file itself.
+/// Main thread only, except the work the tasks do.
+/// </summary>
+public sealed class ContentPrefetch
+{
+    /// <summary>Entries kept; a theme's decoded pictures are some 15 MB.</summary>
+    public const int Capacity = 6;
+
+    sealed record Result(object? Assets, string Error);
+
+    sealed class Entry(string path, long length, DateTime written, Task<Result> work)
+    {
+        public readonly string path = path;
+        public readonly long length = length;
+        public readonly DateTime written = written;
+        public readonly Task<Result> work = work;
+    }
+
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly List<string> order = new();
+
+    /// <summary>Starts opening and decoding a cached file in the background, unless that is done or under way.</summary>
+    public void Start(string name, string path, Func<ContentBundle, object?> decode)
+    {
+        if (!Stamp(path, out long length, out DateTime written)) return;
+        if (entries.TryGetValue(name, out var e) && e.length == length && e.written == written && e.path == path) return;
+        var work = Task.Run(() =>
+        {
+            var assets = OpenAndDecode(path, decode, out string error);
+            return new Result(assets, error);
+        });
+        Put(name, new Entry(path, length, written, work));
+    }
+
+    /// <summary>Records assets just read from (or written to) the file at <paramref name="path"/>.</summary>
+    public void Keep(string name, string path, object assets)
+    {
+        if (!Stamp(path, out long length, out DateTime written)) return;
+        Put(name, new Entry(path, length, written, Task.FromResult(new Result(assets, ""))));
+    }
+
+    /// <summary>
+    /// True when an entry made from the file as it is now exists: then <paramref name="assets"/> holds its
+    /// assets, waiting for the work if it is still running, or null with <paramref name="error"/> when the file
+    /// did not open or lacked an asset.
+    /// </summary>
+    public bool TryTake(string name, string path, out object? assets, out string? error)
+    {
+        assets = null;
+        error = null;
+        if (!entries.TryGetValue(name, out var e)) return false;
+        if (e.path != path || !Stamp(path, out long length, out DateTime written) || e.length != length || e.written != written)
+        {
+            Forget(name);
+            return false;
+        }
+        var r = e.work.GetAwaiter().GetResult();
+        assets = r.Assets;
+        error = r.Error;
+        if (assets == null) Forget(name);
+        return true;
+    }
+
+    public void Forget(string name)
+    {
+        if (entries.Remove(name)) order.Remove(name);
+    }
+
+    public int Count => entries.Count;
+
+    void Put(string name, Entry e)
+    {
+        Forget(name);
+        entries[name] = e;
+        order.Add(name);
+        while (order.Count > Capacity) Forget(order[0]);
+    }
+
+    static bool Stamp(string path, out long length, out DateTime written)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            if (fi.Exists) { length = fi.Length; written = fi.LastWriteTimeUtc; return true; }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        length = 0;
+        written = default;
+        return false;
+    }
+
+    /// <summary>Opens a bundle file (every asset's digest checked) and decodes what <paramref name="decode"/> asks for;
+    /// null with the reason when either fails. Safe on any thread.</summary>
+    public static object? OpenAndDecode(string path, Func<ContentBundle, object?> decode, out string error)
+    {
+        ContentBundle? bundle;
+        try { bundle = ContentBundle.LoadFromFile(path, out error); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; return null; }
+        return bundle == null ? null : DecodeAndUnload(bundle, decode, out error);
+    }
+
+    /// <summary>Decodes from an open bundle and unloads it, keeping the decoded assets unless decoding failed.</summary>
+    public static object? DecodeAndUnload(ContentBundle bundle, Func<ContentBundle, object?> decode, out string error)
+    {
+        object? assets = null;
+        error = "";
+        try { assets = decode(bundle); }
+        catch (Exception ex) { error = ex.Message; }
+        if (assets == null && error.Length == 0) error = bundle.LastError ?? "a named asset is missing";
+        bundle.Unload(unloadAllLoadedObjects: assets == null);
+        return assets;
+    }
+}
