@@ -75,13 +75,30 @@ public static class AdNetwork
     /// <summary>Initialises the network; the completion arrives on a worker thread.</summary>
     public static void Initialize(Action onComplete)
     {
-        Task.Run(() => { Initialized = true; onComplete(); });
+        Raise(() => { Initialized = true; onComplete(); });
     }
 
     /// <summary>The network's main-loop executor: runs the action on the game's main loop.</summary>
     public static void RunOnMainLoop(Action a) => Engine.Current.RunOnMainLoop(a);
 
-    internal static void Raise(Action a) => Task.Run(a);
+    // Events go out on one worker, in the order they were raised: a reward is never reported after its close.
+    static readonly System.Collections.Concurrent.BlockingCollection<Action> events = StartEventWorker();
+
+    static System.Collections.Concurrent.BlockingCollection<Action> StartEventWorker()
+    {
+        var q = new System.Collections.Concurrent.BlockingCollection<Action>();
+        var t = new Thread(() =>
+        {
+            foreach (var a in q.GetConsumingEnumerable())
+            {
+                try { a(); } catch (Exception e) { Engine.CurrentOrNull?.Log?.Write("ad event handler failed: " + e.Message); }
+            }
+        }) { IsBackground = true, Name = "ad-network events" };
+        t.Start();
+        return q;
+    }
+
+    internal static void Raise(Action a) => events.Add(a);
 
     /// <summary>Fetches the creative of a format from the server: (picture, title) or an error.</summary>
     internal static async Task<(Texture? tex, string title, string? error)> FetchCreative(string format, CancellationToken ct)
@@ -176,8 +193,8 @@ public abstract class AdBase
             }
             loading = false;
             if (destroyed) return;
-            if (err == null) OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            else OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(3, err));
+            if (err == null) AdNetwork.Raise(() => OnAdLoaded?.Invoke(this, EventArgs.Empty));
+            else AdNetwork.Raise(() => OnAdFailedToLoad?.Invoke(this, new AdErrorEventArgs(3, err)));
         });
     }
 
