@@ -131,8 +131,10 @@ public sealed class TweenManager
     public void KillAll(bool complete)
     {
         for (int i = 0; i < active.Count; i++) if (active[i].inUse && !active[i].killed) KillCore(active[i], complete);
-        Sweep();
+        if (!updating) Sweep(); // inside an update the sweep at its end recycles them
     }
+
+    bool updating;
 
     internal void KillCore(TweenCore c, bool complete)
     {
@@ -151,7 +153,8 @@ public sealed class TweenManager
     public void Update(float dt)
     {
         int n = active.Count; // tweens started by callbacks of this update begin next frame
-        for (int i = 0; i < n; i++)
+        updating = true;
+        for (int i = 0; i < n && i < active.Count; i++)
         {
             var c = active[i];
             if (!c.inUse || c.killed || c.paused || c.isChild) continue;
@@ -167,6 +170,7 @@ public sealed class TweenManager
                 Invoke(c.onComplete);
             }
         }
+        updating = false;
         Sweep();
     }
 

@@ -365,4 +365,17 @@ public class TweenTests
         Assert.Single(rig.Errors);
         Assert.Equal(5, tr.localPosition.X, 3);
     }
+
+    [Fact]
+    public void Killing_everything_from_a_tween_callback_is_safe()
+    {
+        var (rig, tr) = One();
+        var other = new GameObject("o").transform;
+        tr.TweenLocalMoveX(10, 0.1f).OnComplete(() => rig.Engine.Tweens.KillAll(false));
+        var late = other.TweenLocalMoveX(10, 1);
+        rig.Run(10);
+        Assert.False(late.IsActive);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Empty(rig.Errors);
+    }
 }
