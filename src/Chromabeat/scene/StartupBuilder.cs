@@ -112,12 +112,18 @@ public static class StartupBuilder
         backdrop.color = Palette.Night;
         backdrop.gradientBottom = Color.FromBytes(40, 14, 80);
 
-        var card = UiKit.Image("Card", panel.transform, new Vector2(860, 420), Palette.Panel, corner: 48);
+        var card = UiKit.Image("Card", panel.transform, new Vector2(860, 440), Palette.Panel, corner: 48);
         card.outlineWidth = 3;
         card.outlineColor = Palette.Accent.WithAlpha(0.5f);
-        UiKit.Image("Note", card.transform, new Vector2(170, 170), Palette.Accent.WithAlpha(0.6f), Pictures.Glow, new Vector2(0.5f, 1f), new Vector2(0, -20));
-        UiKit.Image("Dot", card.transform, new Vector2(70, 70), Palette.Accent, Pictures.Circle, new Vector2(0.5f, 1f), new Vector2(0, -20));
-        var line = UiKit.Text("txtDownloading", card.transform, "", 56, Palette.TextMain, new Vector2(800, 110), pos: new Vector2(0, -40), weight: FontWeight.Bold);
+        // three balls of the three colours, breathing one after the other while bytes arrive
+        for (int i = 0; i < 3; i++)
+        {
+            var halo = UiKit.Image("Halo" + i, card.transform, new Vector2(150, 150), Palette.Ball[i].WithAlpha(0.45f), Pictures.Glow, pos: new Vector2((i - 1) * 120, 80));
+            var ball = UiKit.Image("Ball" + i, card.transform, new Vector2(64, 64), Palette.Ball[i], Pictures.Circle, pos: new Vector2((i - 1) * 120, 80));
+            ball.transform.TweenScale(1.3f, 0.45f).SetDelay(0.15f * i).SetLoops(-1, LoopType.Yoyo);
+            halo.transform.TweenScale(1.3f, 0.45f).SetDelay(0.15f * i).SetLoops(-1, LoopType.Yoyo);
+        }
+        var line = UiKit.Text("txtDownloading", card.transform, "", 56, Palette.TextMain, new Vector2(800, 110), pos: new Vector2(0, -90), weight: FontWeight.Bold);
         panel.SetActive(false);
 
         ctx.LoadAB = panel;
