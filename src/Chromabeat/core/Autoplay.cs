@@ -23,8 +23,11 @@ public class Autoplay : Behaviour
     public Vector2 PointerPosition => pos;
     public bool PointerHeld => down;
 
+    bool adTapDown;
+
     protected override void Awake()
     {
+        current = this;
         var host = Engine.Current.Host;
         headless = host as HeadlessHost;
         if (host is DesktopHost desk) desk.PointerOverride = () => (pos, down);
@@ -33,6 +36,7 @@ public class Autoplay : Behaviour
 
     protected override void OnDestroy()
     {
+        if (current == this) current = null;
         if (Engine.CurrentOrNull?.Host is DesktopHost desk) desk.PointerOverride = null;
     }
 
@@ -41,6 +45,33 @@ public class Autoplay : Behaviour
         if (headless == null) return;
         if (down) headless.PointerDown(pos.X, pos.Y);
         else headless.PointerUp();
+    }
+
+    static Autoplay? current;
+
+    /// <summary>Called by the frame loop between frames. An ad screen holds the game, so no Update runs under
+    /// it: this closes one through the pointer once its close button is up (press now, release next time).</summary>
+    public static void BetweenFrames() => current?.CloseAd();
+
+    void CloseAd()
+    {
+        var eng = Engine.CurrentOrNull;
+        if (eng == null || !eng.Paused) { adTapDown = false; return; }
+        if (adTapDown)
+        {
+            adTapDown = false;
+            down = false;
+            Apply();
+            return;
+        }
+        var screen = AdNetwork.CurrentScreen;
+        if (screen != null && screen.CloseButton.gameObject.activeInHierarchy && eng.Ui.ScreenCenterOf(screen.CloseButton) is { } c)
+        {
+            pos = c;
+            down = true;
+            adTapDown = true;
+            Apply();
+        }
     }
 
     protected override void Update()
@@ -66,6 +97,14 @@ public class Autoplay : Behaviour
                 if (++readyFrames < 6) return;
                 var c = Engine.Current.Ui.ScreenCenterOf(start.GetComponent<Button>()!);
                 if (c == null) return;
+                var hit = Engine.Current.Ui.HitTest(c.Value);
+                if (hit != null && !hit.transform.IsChildOf(start.transform))
+                {
+                    // the house ad arrived over the play view: close it as a player would
+                    var house = MYADS.instance;
+                    if (house?.PanelActive != null && house.PanelActive.activeInHierarchy) house.ButtonX();
+                    return;
+                }
                 pos = c.Value;
                 down = true;
                 startTapFrame = Time.frameCount;

@@ -12,6 +12,8 @@ public class DevPlay : Behaviour
 {
     SceneContext? ctx;
 
+    /// <summary>Wall-clock seconds to wait for the start-up and for the level: downloads run on the wall clock,
+    /// while a headless run's virtual clock races ahead of it.</summary>
     public const double StartupLimit = 90, LayoutLimit = 120;
 
     public static DevPlay Create(SceneContext ctx)
@@ -39,10 +41,10 @@ public class DevPlay : Behaviour
         yield return null;
         EnsureStarted(ctx);
 
-        double t0 = Time.timeAsDouble;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
         while (ctx.LOADING != null && ctx.LOADING.activeInHierarchy)
         {
-            if (Time.timeAsDouble - t0 > StartupLimit) { Fail("the start-up did not finish (is the content reachable?)"); yield break; }
+            if (wait.Elapsed.TotalSeconds > StartupLimit) { Fail("the start-up did not finish (is the content reachable?)"); yield break; }
             yield return null;
         }
 
@@ -59,7 +61,7 @@ public class DevPlay : Behaviour
         gpm.SETUP_GAMEPLAY(level, mode);
         if (!gpm.LoadAnnounced && !LoadFromContentFolder(ctx, level)) yield break;
 
-        t0 = Time.timeAsDouble;
+        wait.Restart();
         var sp = SpawnNode.instance;
         while (sp == null || sp.ChartCount == 0 || gpm.ButtonStart == null || !gpm.ButtonStart.activeInHierarchy)
         {
@@ -70,7 +72,7 @@ public class DevPlay : Behaviour
                 Fail(string.IsNullOrEmpty(txt) ? "the level did not load" : txt);
                 yield break;
             }
-            if (Time.timeAsDouble - t0 > LayoutLimit) { Fail("the level was not laid out in time"); yield break; }
+            if (wait.Elapsed.TotalSeconds > LayoutLimit) { Fail("the level was not laid out in time"); yield break; }
             yield return null;
             sp = SpawnNode.instance;
         }
@@ -89,22 +91,13 @@ public class DevPlay : Behaviour
         if (SpawnNode.instance != null && SpawnNode.instance.Pool.Count == 0) SpawnNode.instance.SpawnPool();
     }
 
-    /// <summary>The folder of built content: the command line's, else a "content-out" folder here or at the repository root.</summary>
-    public static string? ContentFolder(GameOptions o)
-    {
-        if (!string.IsNullOrEmpty(o.ContentDir)) return o.ContentDir;
-        string? dir = Directory.GetCurrentDirectory();
-        if (Directory.Exists(Path.Combine(dir, "content-out"))) return Path.Combine(dir, "content-out");
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Chromabeat.slnx")))
-                return Path.Combine(d.FullName, "content-out");
-        return null;
-    }
+    /// <summary>The folder of built content: the command line's, else the one the launch builds by default.</summary>
+    public static string ContentFolder(GameOptions o) =>
+        !string.IsNullOrEmpty(o.ContentDir) ? o.ContentDir : ContentProvision.DefaultContentDir(ContentBuilder.ContentBuildOptions.DefaultSeed);
 
     static bool LoadFromContentFolder(SceneContext ctx, int level)
     {
         var dir = ContentFolder(ctx.options);
-        if (dir == null) { Fail("no content folder (use --content-dir)"); return false; }
         var path = Path.Combine(dir, "datalevel_" + level);
         var bundle = ContentBundle.LoadFromFile(path, out var err);
         if (bundle == null) { Fail($"{path}: {err}"); return false; }

@@ -124,14 +124,17 @@ public class GamePlayManager : Behaviour
 
     public void ShowEndGame()
     {
+        var o = GameOptions.Current;
+        bool report = o.Autoplay && o.Headless;
+        // the end screen takes the result and resets the run's counters: read them first
+        var fx = OnGameEffect.instance;
+        int score = fx?.iScore ?? 0, stars = fx?.iStar ?? 0;
         ENDGAME?.SetActive(true);
         EndgameManager.instance?.ShowEndGame(idLevelPL, idModePL);
-        var o = GameOptions.Current;
-        if (o.Autoplay && o.Headless)
+        if (report)
         {
-            var fx = OnGameEffect.instance;
             int right = SpawnNode.instance?.RightBallCount ?? 0;
-            Sys.Log($"autoplay: score {fx?.iScore ?? 0} of {right} right balls, {fx?.iStar ?? 0} stars");
+            Sys.Log($"autoplay: score {score} of {right} right balls, {stars} stars");
             GameExit.Request(0, "end screen opened");
         }
     }

@@ -26,6 +26,7 @@ public static class Launcher
             {
                 host.Step(dt);
                 content.Pump();
+                Autoplay.BetweenFrames();
             }
             if (GameExit.Code == null) { Console.Error.WriteLine($"stopped after {limit} s of game time without an ending"); return 4; }
             if (GameExit.Code != 0) Console.Error.WriteLine(GameExit.Reason);
@@ -41,7 +42,7 @@ public static class Launcher
             var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
             GameScenes.Register(engine, o);
             engine.LoadScene(GameScenes.OpenScene);
-            engine.RunLoop(() => { content.Pump(); return GameExit.Code != null; });
+            engine.RunLoop(() => { content.Pump(); Autoplay.BetweenFrames(); return GameExit.Code != null; });
             if (o.Screenshot != null && host.ScreenshotError != null) { Console.Error.WriteLine(host.ScreenshotError); return 5; }
             if (GameExit.Code is { } code and not 0) Console.Error.WriteLine(GameExit.Reason);
             return GameExit.Code ?? 0;
