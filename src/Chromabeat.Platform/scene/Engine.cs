@@ -143,8 +143,11 @@ public sealed class Engine
     public void LoadScene(string name)
     {
         if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException("Unknown scene " + name);
-        if (InFrame) pendingScene = name; else DoLoadScene(name);
+        // inside a frame, or from a component created while a scene is being built: after that
+        if (InFrame || buildingScene) pendingScene = name; else DoLoadScene(name);
     }
+
+    bool buildingScene;
 
     void DoLoadScene(string name)
     {
@@ -155,8 +158,11 @@ public sealed class Engine
         for (int k = 0; k < invokes.Count; k++) { var inv = invokes[k]; inv.action = null!; inv.target = null!; invokePool.Push(inv); }
         invokes.Clear();
         active = new Scene(name);
+        buildingScene = true;
         try { sceneBuilders[name](this); }
         catch (Exception e) { ReportException(e, null, "building scene " + name); }
+        finally { buildingScene = false; }
+        if (pendingScene != null && !InFrame) { var s = pendingScene; pendingScene = null; DoLoadScene(s); }
     }
 
     // ---- registry ----

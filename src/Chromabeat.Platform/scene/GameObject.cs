@@ -62,18 +62,25 @@ public sealed class GameObject
     {
         if (nowActive)
         {
-            // Awake for never-created components, then OnEnable, parents first.
-            for (int i = 0; i < components.Count; i++) components[i].InternalActivate();
+            // Awake for never-created components, then OnEnable, parents first; a step that switches the
+            // object off again ends the walk
+            for (int i = 0; i < components.Count; i++) { components[i].InternalActivate(); if (!activeInHierarchy) return; }
             var ch = transform.children;
             for (int i = 0; i < ch.Count; i++)
+            {
                 if (ch[i].gameObject.activeSelf) ch[i].gameObject.PropagateActiveChange(true);
+                if (!activeInHierarchy) return;
+            }
         }
         else
         {
-            for (int i = 0; i < components.Count; i++) components[i].InternalDeactivate();
+            for (int i = 0; i < components.Count; i++) { components[i].InternalDeactivate(); if (activeInHierarchy) return; }
             var ch = transform.children;
             for (int i = 0; i < ch.Count; i++)
+            {
                 if (ch[i].gameObject.activeSelf) ch[i].gameObject.PropagateActiveChange(false);
+                if (activeInHierarchy) return;
+            }
         }
     }
 
@@ -260,7 +267,10 @@ public sealed class GameObject
     public static void Destroy(GameObject go)
     {
         if (go.destroyed) return;
-        if (go.activeInHierarchy) go.PropagateActiveChange(false);
+        bool was = go.activeInHierarchy;
+        go.destroyed = true; // inactive from here on, for the whole subtree
+        Transform.HierarchyVersion++;
+        if (was) go.PropagateActiveChange(false);
         go.MarkDestroyed();
         go.transform.SetParent(null, false);
         go.scene?.RemoveRoot(go);

@@ -66,6 +66,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_creation_step_that_switches_its_parent_off_stops_the_walk_down()
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        var root = new GameObject("root");
+        root.SetActive(false);
+        var a = new GameObject("a", root.transform);
+        var b = new GameObject("b", root.transform);
+        Add(root, log);
+        Add(a, log).onAwake = _ => root.SetActive(false);
+        Add(b, log);
+        root.SetActive(true);
+        Assert.Equal(new[] { "root:awake", "a:awake" }, log);  // b is not created under an inactive parent
+        rig.Step();
+        Assert.DoesNotContain("b:start", log);
+        Assert.DoesNotContain("root:start", log);
+    }
+
+    [Fact]
     public void Objects_activated_in_a_start_step_start_in_that_frame()
     {
         var rig = new Rig();
@@ -382,5 +401,28 @@ public class SceneTests
         var row = new GameObject("row", panel.transform);
         _ = new GameObject("label", row.transform);
         Assert.Equal(found, root.Find(path)?.name);
+    }
+
+    [Fact]
+    public void Scenes_load_by_name_and_a_load_asked_for_while_building_or_in_a_frame_waits_for_its_end()
+    {
+        var rig = new Rig();
+        var log = new List<string>();
+        GameObject? first = null;
+        rig.Engine.RegisterScene("Open", e =>
+        {
+            first = new GameObject("opener");
+            Sys.LoadScene("Play");                                   // asked for during the build
+            _ = new GameObject("after-the-ask");                     // still part of Open
+        });
+        rig.Engine.RegisterScene("Play", _ => Add(new GameObject("player"), log).onUpdate = _ => Sys.LoadScene("Open"));
+        rig.Engine.LoadScene("Open");
+        Assert.Equal("Play", rig.Engine.ActiveScene.name);
+        Assert.True(first!.destroyedFlag);
+        Assert.Equal(new[] { "player" }, rig.Engine.ActiveScene.Roots.Select(r => r.name));
+        rig.Step();                                                    // the update asks for Open: loads after the frame
+        Assert.Equal("Play", rig.Engine.ActiveScene.name);             // ... which asks for Play again while building
+        Assert.Contains("player:update", log);
+        Assert.Empty(rig.Errors);
     }
 }
