@@ -15,8 +15,9 @@ public static class Program
             case "startup": return StartupBench.Run(args[1..]);
             case "startup-parts": return StartupBench.Parts(args[1..]);
             case "startup-child": return StartupBench.Child(args[1..]);
+            case "game-alloc": return GameAllocBench.Run(args[1..]);
             case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs]"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | game-alloc [level]"); return 2;
         }
     }
 }

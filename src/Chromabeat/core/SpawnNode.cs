@@ -266,11 +266,20 @@ public class SpawnNode : Behaviour
 
     void timeDelayEndLess() => MusicManager.instance?.PlayMusic();
 
-    // "count | length", built once per exhausted layout pass, never per frame
-    static string LogLine(int count, int length)
+    // "count | length": the last pool's worth of lines are kept, so a replay of the same layout logs them again
+    // without building them again
+    readonly string?[] logLines = new string?[16];
+    int logLinesLength = -1;
+
+    string LogLine(int count, int length)
     {
+        if (logLinesLength != length) { Array.Clear(logLines); logLinesLength = length; }
+        int k = length - count;
+        if ((uint)k < (uint)logLines.Length && logLines[k] is { } cached) return cached;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return count.ToString(ci) + " | " + length.ToString(ci);
+        var line = count.ToString(ci) + " | " + length.ToString(ci);
+        if ((uint)k < (uint)logLines.Length) logLines[k] = line;
+        return line;
     }
 
     public void ResetNode()

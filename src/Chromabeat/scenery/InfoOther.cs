@@ -103,11 +103,20 @@ public class InfoOther : Behaviour
         var overlay = srOtherTruoc;
         overlay.sprite = spr;
         float a = srOther != null ? srOther.color.a : 1;
-        overlay.TweenFade(a, 1f).OnComplete(() =>
-        {
-            if (srOther != null) srOther.sprite = spr;
-            overlay.color = Color.white.WithAlpha(0);
-        });
+        // the fades all last 1 s and nothing kills them, so they end in the order they started: a queue of the
+        // pictures stands in for a closure per fade
+        pendingPictures.Enqueue(spr);
+        overlay.TweenFade(a, 1f).OnComplete(overlayDone ??= OverlayDone);
+    }
+
+    readonly Queue<Sprite?> pendingPictures = new(4);
+    Action? overlayDone;
+
+    void OverlayDone()
+    {
+        var spr = pendingPictures.Count > 0 ? pendingPictures.Dequeue() : null;
+        if (srOther != null) srOther.sprite = spr;
+        if (srOtherTruoc != null) srOtherTruoc.color = Color.white.WithAlpha(0);
     }
 
     void Place(float x, float y) => transform.localPosition = new Vector3(x, y, 0);
