@@ -26,7 +26,21 @@ public sealed class HeadlessHost : IHost
     public bool IsSuspended => false;
     public IAudioBackend Audio => SilentAudio;
 
-    public void PollInput(PointerState pointer) { pointer.Apply(pointerPos, pointerDown, wheel); wheel = 0; }
+    bool pressEdge, releaseEdge;
+    public void PollInput(PointerState pointer)
+    {
+        pointer.Apply(pointerPos, pointerDown, wheel, pressEdge, releaseEdge);
+        wheel = 0; pressEdge = releaseEdge = false;
+    }
+
+    /// <summary>A press and its release both between two frames (a quick tap in a slow frame), then one frame.</summary>
+    public void TapInOneFrame(Vector2 px, double dt = 1.0 / 60)
+    {
+        pointerPos = px;
+        pointerDown = false;
+        pressEdge = releaseEdge = true;
+        Step(dt);
+    }
     /// <summary>Lays the UI out as the desktop does before drawing (so scroll views know their size), draws nothing.</summary>
     public void Render(Engine engine) { RenderCount++; engine.Ui.EnsureLayout(); }
     public void EndFrame(int targetFrameRate) { }

@@ -21,6 +21,17 @@ public sealed class PointerState
         held = down;
         wheel = wheelDelta;
     }
+
+    /// <summary>Host side, with the edges the device saw since the last frame: a press and release both inside
+    /// one slow frame still count as a tap (both flags set, <see cref="held"/> false).</summary>
+    public void Apply(Vector2 pos, bool down, float wheelDelta, bool pressedSince, bool releasedSince)
+    {
+        bool wasHeld = held;
+        Apply(pos, down, wheelDelta);
+        if (pressedSince && !wasHeld) pressedThisFrame = true;
+        // (released and pressed again while held counts as still held)
+        if (releasedSince && !down && (wasHeld || pressedThisFrame)) releasedThisFrame = true;
+    }
 }
 
 /// <summary>Pointer queries for game code.</summary>

@@ -95,6 +95,21 @@ public class UiTests
     }
 
     [Fact]
+    public void A_tap_pressed_and_released_inside_one_slow_frame_still_clicks()
+    {
+        var rig = new Rig();
+        var c = MakeCanvas();
+        var (b, log) = MakeButton("ok", c.transform, new(200, 100));
+        rig.Step();
+        rig.Host.TapInOneFrame(rig.Host.CenterOf(b)!.Value, 0.2);
+        Assert.Single(log);
+        Assert.False(b.IsPressed);
+        Assert.False(rig.Engine.Pointer.held);
+        rig.Step();
+        Assert.Single(log);
+    }
+
+    [Fact]
     public void A_locked_group_swallows_presses_and_only_a_non_blocking_group_lets_them_through()
     {
         var rig = new Rig();
