@@ -129,6 +129,28 @@ public sealed class SettingsAndLayoutTests
         finally { engine.Log?.Dispose(); try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]    // wide: the portrait canvas in the middle, the sky over the whole window
+    [InlineData(1536, 2048)]   // tablet: scaled by height, wider canvas
+    public void TheSkyCoverAndDimmingFillTheWindowAndTheListReachesTheBottom(int w, int h)
+    {
+        using var rig = new MenuRig(new int[12], width: w, height: h);
+        var canvas = rig.ctx.menuCanvas!;
+        canvas.Compute(w, h, out float scale, out var rect);
+        var sky = canvas.gameObject.Find("Backdrop")!.transform;
+        Assert.True(sky.sizeDelta.X * scale >= w && sky.sizeDelta.Y * scale >= h, $"sky {sky.sizeDelta} at scale {scale}");
+        rig.menu.Button_Setting_Click();
+        rig.host.Run(2);
+        var dim = rig.menu.SETTING!.transform;
+        Assert.True(dim.sizeDelta.X * scale >= w && dim.sizeDelta.Y * scale >= h);
+
+        // the list's bottom edge sits just above the canvas bottom
+        var list = rig.ctx.Get<ScrollView>("MenuScroll").transform;
+        float top = -list.localPosition.Y;
+        Assert.Equal(rect.Y, top + list.sizeDelta.Y + 20, 1);
+    }
+
     [Fact]
     public void AShineSweepsToTheMirroredXJumpsBackAndKeepsItsOwnPause()
     {
