@@ -61,6 +61,8 @@ public class ASSETBUNDLE : Behaviour
     {
         LoadOpen.instance?.SetPercentLoad(0);
         int id = DataManager.instance != null ? DataManager.instance.GetLevel_Selected() : 1;
+        // a level a later catalogue no longer holds would fail every launch from now on
+        if (id < 1 || id > DataManager.listLevels.Count) id = 1;
         StartCoroutine(DownloadOpenGame(id), nameof(DownloadOpenGame));
     }
 

@@ -67,6 +67,17 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
+    public void StoredLevelTheCatalogueNoLongerHoldsStartsWithLevelOne()
+    {
+        Seed("datalevel_1");
+        File.WriteAllText(Path.Combine(data.Path, "settings.dat"), "{\"KEY_OPENGAME\":9998,\"KEY_RATE\":9998,\"KEY_LEVEL_SELECTED\":99}");
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        game.host.Step(1.0 / 60);
+        Assert.Equal("Complete!", game.Loading);
+        Assert.Equal("song_1", MusicManager.instance!.SongPlay!.name);
+    }
+
+    [Fact]
     public void CachedRunStartShowsTheCaptionAndBuildsTheTrackInTheSameCall()
     {
         using var game = new GameLaunch(data.Path, DeadUrl());

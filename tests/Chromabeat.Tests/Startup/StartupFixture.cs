@@ -80,6 +80,8 @@ sealed class GameLaunch : IDisposable
         this.dataDir = dataDir;
         var o = new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Headless = true };
         GameOptions.Current = o;
+        // a new process starts with an empty catalogue list
+        DataManager.listLevels.Clear();
         host = new HeadlessHost(540, 960);
         engine = new Engine(host, new EngineOptions { DataDir = dataDir, Seed = 1, LogToStdout = false });
         host.Engine = engine;
@@ -87,27 +89,6 @@ sealed class GameLaunch : IDisposable
         engine.LoadScene(GameScenes.OpenScene);
         // the opening scene hands over after 0.2 s
         Assert.True(host.RunUntil(() => engine.ActiveScene.name == GameScenes.PlayScene, 60));
-        EnsureRunStandIns();
-    }
-
-    /// <summary>What later work supplies; here only where the scene does not have it yet.</summary>
-    void EnsureRunStandIns()
-    {
-        if (GamePlayManager.instance == null)
-        {
-            var view = new GameObject("GAMEPLAY");
-            var gameplay = view.AddComponent<GamePlayManager>();
-            gameplay.LoadAB = ctx.LoadAB;
-            gameplay.BLACKLOAD = new GameObject("BLACKLOAD", view.transform).AddComponent<Image>();
-            gameplay.GAMEMENU = ctx.GAMEMENUMANAGER;
-        }
-        if (DataManager.listLevels.Count == 0)
-            for (int id = 1; id <= FixtureContent.Levels; id++)
-                DataManager.listLevels.Add(new InfoDataLevel
-                {
-                    idLevel = id, nameLevel = "Song " + id, singer = "Fixture", timesong = 17f, status = 0,
-                    sizeball = 200, distanceminnode = 400, bg = (id - 1) % 4 + 1, price2 = 150, price3 = 300, price4 = 450,
-                });
     }
 
     /// <summary>Frames of 1/60 s until the condition holds; transfers run on the wall clock, so this gives
@@ -131,9 +112,20 @@ sealed class GameLaunch : IDisposable
     public GameObject ErrorPanel => Content.ErrorNetwork!;
     public IReadOnlyList<string> Log => engine.Log!.Lines;
     public bool Cached(string name) => File.Exists(Path.Combine(dataDir, name));
-    public int Theme(int level) => DataManager.listLevels[level - 1].bg;
+    /// <summary>The theme of a level in the shipped catalogue (readable before the start-up has parsed it).</summary>
+    public int Theme(int level)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(DataManager.ReadShippedCatalogue());
+        foreach (var e in doc.RootElement.GetProperty("Level").EnumerateArray())
+            if (e.GetProperty("id").GetInt32() == level) return e.GetProperty("bg").GetInt32();
+        throw new ArgumentOutOfRangeException(nameof(level));
+    }
 
-    public void Dispose() => engine.Log?.Dispose();
+    public void Dispose()
+    {
+        engine.Log?.Dispose();
+        DataManager.listLevels.Clear();
+    }
 }
 
 sealed class TempDir : IDisposable
