@@ -27,6 +27,26 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
+    public void OpeningSceneFixesTheFrameRateAndHandsOverAfterAFifthOfASecond()
+    {
+        var o = new GameOptions { DataDir = data.Path, ContentUrl = DeadUrl(), Headless = true };
+        var host = new HeadlessHost(540, 960);
+        var engine = new Engine(host, new EngineOptions { DataDir = data.Path, Seed = 1, LogToStdout = false });
+        host.Engine = engine;
+        engine.TargetFrameRate = 30;
+        GameScenes.Register(engine, o);
+        engine.LoadScene(GameScenes.OpenScene);
+        Assert.Single(engine.ActiveScene.Roots);
+        Assert.NotNull(engine.ActiveScene.Roots[0].GetComponent<LoadOpenGame>());
+        host.Run(11, 1.0 / 60);
+        Assert.Equal(60, engine.TargetFrameRate);
+        Assert.Equal(GameScenes.OpenScene, engine.ActiveScene.name);
+        host.Run(2, 1.0 / 60);
+        Assert.Equal(GameScenes.PlayScene, engine.ActiveScene.name);
+        engine.Log?.Dispose();
+    }
+
+    [Fact]
     public void FirstLaunchWithoutNetworkShowsTheRedErrorAfterOneSecondAndGoesNoFurther()
     {
         using var game = new GameLaunch(data.Path, DeadUrl());
