@@ -79,6 +79,9 @@ public sealed class Transform
     }
 
     // ---- local ----
+    /// <summary>Setting it (or <see cref="position"/>) places the object: trigger contacts are not swept across
+    /// the jump. Motion that should sweep goes through <see cref="Translate"/> or <see cref="MoveLocalTo"/>
+    /// (tweens and scroll views move that way).</summary>
     public Vector3 localPosition
     {
         get => localPos;
