@@ -14,6 +14,7 @@ public static class Program
             case "scenery-shots": return SceneryBench.Shots(args[1..]);
             case "startup": return StartupBench.Run(args[1..]);
             case "startup-parts": return StartupBench.Parts(args[1..]);
+            case "startup-shots": return StartupBench.Shots(args[1..]);
             case "startup-child": return StartupBench.Child(args[1..]);
             case "game-alloc": return GameAllocBench.Run(args[1..]);
             case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;

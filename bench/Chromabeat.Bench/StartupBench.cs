@@ -220,6 +220,48 @@ public static class StartupBench
         return 0;
     }
 
+    /// <summary>Screenshots of the start-up screens in a real window: a failed run start's error panel
+    /// (the only one no command line reaches).</summary>
+    public static int Shots(string[] args)
+    {
+        if (args.Length < 1) { Console.Error.WriteLine("usage: startup-shots OUT_PREFIX"); return 2; }
+        if (!DesktopHost.IsDisplayAvailable) { Console.Error.WriteLine("no display"); return 3; }
+        string contentDir = ContentProvision.DefaultContentDir(ContentBuildOptions.DefaultSeed);
+        string dataDir = Path.Combine(Path.GetTempPath(), $"cb-bench-shots-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dataDir);
+        File.Copy(Path.Combine(contentDir, "datalevel_1"), Path.Combine(dataDir, "datalevel_1"));
+        var o = new GameOptions { ContentUrl = ContentProvision.UnreachableUrl(), DataDir = dataDir };
+        GameOptions.Current = o;
+        using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960 });
+        var engine = new Engine(host, new EngineOptions { DataDir = dataDir, Seed = 1, LogToStdout = false });
+        GameScenes.Register(engine, o);
+        engine.LoadScene(GameScenes.OpenScene);
+        bool started = false, shot = false;
+        engine.RunLoop(() =>
+        {
+            double now = Time.timeAsDouble;
+            var ab = ASSETBUNDLE.instance;
+            if (!started && now > 1.5 && ab != null)
+            {
+                started = true;
+                var ctx = GameScenes.Last!;
+                ctx.GAMEMENU?.SetActive(false);
+                ctx.GAMEPLAY?.SetActive(true);
+                GamePlayManager.instance?.SETUP_GAMEPLAY(2, 1);
+            }
+            if (started && !shot && ab?.ErrorNetwork != null && ab.ErrorNetwork.activeInHierarchy && now > 4.0)
+            {
+                host.Screenshot(args[0] + "_error.png");
+                Console.WriteLine(args[0] + "_error.png: " + ab.txtDownloading?.text);
+                shot = true;
+            }
+            return shot || now > 10;
+        });
+        engine.Log?.Dispose();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return shot ? 0 : 1;
+    }
+
     // ---- throughput ----
 
     static void Throughput(string url, string contentDir, int runs)

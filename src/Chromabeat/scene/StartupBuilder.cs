@@ -138,7 +138,8 @@ public static class StartupBuilder
         dim.color = Color.black.WithAlpha(0.78f);
         dim.raycastTarget = true;
 
-        var card = UiKit.Image("Card", panel.transform, new Vector2(880, 620), Palette.Panel, corner: 52);
+        // opaque: the download panel may lie under it
+        var card = UiKit.Image("Card", panel.transform, new Vector2(880, 620), Palette.Panel.WithAlpha(1), corner: 52);
         card.outlineWidth = 4;
         card.outlineColor = Palette.Danger.WithAlpha(0.7f);
         UiKit.Image("Glow", card.transform, new Vector2(260, 260), Palette.Danger.WithAlpha(0.5f), Pictures.Glow, new Vector2(0.5f, 1f), new Vector2(0, -10));
