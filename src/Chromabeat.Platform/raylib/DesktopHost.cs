@@ -17,12 +17,16 @@ public sealed class DesktopOptions
     public bool Vsync;
 }
 
-/// <summary>The desktop back end: a raylib window, a stopwatch clock, mouse/touch input, GL drawing and raylib audio.</summary>
+/// <summary>
+/// The desktop back end: a raylib window, a stopwatch clock, mouse/touch input, GL drawing and raylib audio.
+/// The GL context belongs to the thread that opened the window: create, drive and dispose the host on that one thread.
+/// </summary>
 public sealed unsafe class DesktopHost : IHost, IDisposable
 {
     static DesktopHost? open;
 
     readonly DesktopOptions options;
+    int screenshotAtFrame;
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly RaylibRenderer renderer;
     readonly IAudioBackend audio;
@@ -58,6 +62,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         renderer = new RaylibRenderer();
         audio = RaylibAudio.Create(() => Now);
         nextFrameDue = Now;
+        screenshotAtFrame = this.options.ScreenshotAfterFrames;
     }
 
     public double Now => clock.Elapsed.TotalSeconds;
@@ -70,6 +75,16 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     /// <summary>Asks the loop to end after this frame.</summary>
     public void RequestClose() => closeRequested = true;
+
+    /// <summary>As --screenshot does: writes frame <paramref name="afterFrames"/> from now to <paramref name="path"/>, then asks the loop to close.</summary>
+    public void RequestScreenshot(string path, int afterFrames)
+    {
+        options.ScreenshotPath = path;
+        screenshotAtFrame = framesDrawn + Math.Max(1, afterFrames);
+        ScreenshotDone = false;
+        ScreenshotError = null;
+        closeRequested = false;
+    }
 
     /// <summary>When set, replaces mouse and touch with a scripted pointer (position, held).</summary>
     public Func<(Vector2 pos, bool down)>? PointerOverride;
@@ -105,7 +120,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         long t1 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
         framesDrawn++;
-        if (options.ScreenshotPath != null && !ScreenshotDone && framesDrawn >= options.ScreenshotAfterFrames)
+        if (options.ScreenshotPath != null && !ScreenshotDone && framesDrawn >= screenshotAtFrame)
         {
             ScreenshotDone = true;
             if (!Capture(options.ScreenshotPath)) ScreenshotError = "could not write " + options.ScreenshotPath;

@@ -37,9 +37,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         try
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
-            QuietAlsa();
+            QuietAlsa(true);
             InitAudioDevice();
             ok = IsAudioDeviceReady();
+            QuietAlsa(false);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -109,16 +110,23 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         for (int i = 0; i < soundVoices.Count; i++) soundVoices[i].Hold(value);
     }
 
-    [DllImport("libasound.so.2")] static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+    [DllImport("libasound.so.2")] static extern int snd_lib_error_set_handler(IntPtr handler);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
 
-    /// <summary>ALSA prints dozens of lines to stderr while probing a machine with no sound card; raylib reports the outcome itself.</summary>
-    static void QuietAlsa()
+    /// <summary>
+    /// ALSA prints dozens of lines to stderr while probing a machine with no sound card; raylib reports the outcome itself.
+    /// The handler is managed code, so it is removed again at once: ALSA must not call into the runtime while the process exits.
+    /// </summary>
+    static void QuietAlsa(bool quiet)
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        try
+        {
+            delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> h = &IgnoreAlsaError;
+            snd_lib_error_set_handler(quiet ? (IntPtr)h : IntPtr.Zero);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -3,12 +3,58 @@ using Xunit.Abstractions;
 
 namespace Chromabeat.Platform.Tests.Window;
 
-/// <summary>The desktop back end in a real window (Xvfb under CI). raylib allows one window per process: keep them here.</summary>
+/// <summary>
+/// One window for the whole collection, opened, driven and closed on one thread of its own: the GL context belongs
+/// to the thread that made it, and test methods run on whichever pool thread comes (GL calls from another thread
+/// crashed inside the driver now and then). raylib also keeps one window per process.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
+    readonly Thread thread;
+    DesktopHost? host;
+
+    public WindowFixture()
+    {
+        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
+        thread.Start();
+    }
+
+    /// <summary>Runs a test body on the window thread with the (lazily opened) host; exceptions come back to the caller.</summary>
+    public void Run(Action<DesktopHost> body)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try { body(host ??= new DesktopHost(new DesktopOptions { Width = 540, Height = 960 })); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
+    }
+
+    public void Dispose()
+    {
+        using var done = new ManualResetEventSlim();
+        work.Add(() => { host?.Dispose(); host = null; done.Set(); });
+        done.Wait(TimeSpan.FromSeconds(30));
+        work.CompleteAdding();
+        thread.Join(TimeSpan.FromSeconds(30));
+    }
+}
+
+[CollectionDefinition("window")]
+public class WindowCollection : ICollectionFixture<WindowFixture> { }
+
+/// <summary>The desktop back end in a real window (Xvfb under CI).</summary>
 [Collection("window")]
 public class WindowTests
 {
     readonly ITestOutputHelper output;
-    public WindowTests(ITestOutputHelper output) { this.output = output; }
+    readonly WindowFixture window;
+    public WindowTests(ITestOutputHelper output, WindowFixture window) { this.output = output; this.window = window; }
 
     /// <summary>False (with the reason printed) when there is no display outside CI; under CI a missing display fails.</summary>
     bool CanOpenWindow()
@@ -96,8 +142,9 @@ public class WindowTests
         var shot = Path.Combine(dir, "scene.png");
         if (File.Exists(shot)) File.Delete(shot);
 
-        using (var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, ScreenshotPath = shot, ScreenshotAfterFrames = 5 }))
+        window.Run(host =>
         {
+            host.RequestScreenshot(shot, 5);
             var engine = new Platform.Engine(host, new EngineOptions { Seed = 3, LogToStdout = false });
             BuildScene();
             // behind the camera: skipped before it reaches GL
@@ -113,7 +160,7 @@ public class WindowTests
             Assert.Equal(4, host.Renderer.MeshesDrawn);
             Assert.Equal(1, host.Renderer.MeshesCulled);
             output.WriteLine("Inter font: " + host.Renderer.HasInterFont);
-        }
+        });
         output.WriteLine("screenshot: " + shot);
 
         var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png");
@@ -153,8 +200,9 @@ public class WindowTests
     {
         if (!CanOpenWindow()) return;
         var shot = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId, "features.png");
-        using (var host = new DesktopHost(new DesktopOptions { ScreenshotPath = shot, ScreenshotAfterFrames = 3 }))
+        window.Run(host =>
         {
+            host.RequestScreenshot(shot, 3);
             var engine = new Platform.Engine(host, new EngineOptions { Seed = 3, LogToStdout = false });
             var raw = BuildFeatureScene();
             int frames = 0;
@@ -168,7 +216,7 @@ public class WindowTests
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             Assert.Equal(1, host.Renderer.SweepTextures());
             Assert.Equal(before - 1, host.Renderer.UploadedTextures);
-        }
+        });
         output.WriteLine("screenshot: " + shot);
         var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png")!;
 
