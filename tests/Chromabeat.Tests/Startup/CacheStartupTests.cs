@@ -46,6 +46,34 @@ public sealed class CacheStartupTests : IDisposable
         engine.Log?.Dispose();
     }
 
+    sealed class CreationProbe : Behaviour
+    {
+        public static readonly List<string> Order = new();
+        protected override void Awake() => Order.Add(gameObject.name + (DataManager.listLevels.Count > 0 ? " (catalogue read)" : ""));
+    }
+
+    [Fact]
+    public void StartUpBringsTheManagersToLifeInItsOrderBeforeAnythingElse()
+    {
+        Seed("datalevel_1");
+        using var game = new GameLaunch(data.Path, DeadUrl());
+        var c = game.ctx;
+        CreationProbe.Order.Clear();
+        foreach (var m in new[] { c.GAMEMANAGEROBJ, c.ADSMANAGER, c.DATAMANAGER, c.ASSETBUNDLEOBJ, c.MUSICMANAGER, c.SFXMANAGER, c.SPAWNBALL, c.GAMEMENUMANAGER, c.MYADSOBJ })
+        {
+            Assert.False(m.activeSelf);
+            m.AddComponent<CreationProbe>();
+        }
+        game.host.Step(1.0 / 60);
+        Assert.Equal(new[] { "GAMEMANAGEROBJ", "GAMEMENUMANAGER", "DATAMANAGER", "ADSMANAGER", "MUSICMANAGER", "SFXMANAGER", "ASSETBUNDLEOBJ", "SPAWNBALL", "MYADSOBJ" },
+            CreationProbe.Order);
+        // in the same frame: catalogue read, pool and list built, the first content opened
+        Assert.NotEmpty(DataManager.listLevels);
+        Assert.Equal(SpawnNode.instance!.PoolSize, SpawnNode.instance.Pool.Count);
+        Assert.Equal(DataManager.listLevels.Count, LevelManager.instance!.lstLevel.Count);
+        Assert.Equal("Complete!", game.Loading);
+    }
+
     [Fact]
     public void FirstLaunchWithoutNetworkShowsTheRedErrorAfterOneSecondAndGoesNoFurther()
     {
