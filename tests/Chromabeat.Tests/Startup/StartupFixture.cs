@@ -16,13 +16,24 @@ static class FixtureContent
     static readonly Lazy<string> folder = new(Build);
     public static string Dir => folder.Value;
 
+    // Same bytes every time: one folder shared by every run, each file put in place whole.
     static string Build()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "cb-fixture-content-" + Environment.ProcessId);
+        string dir = Path.Combine(Path.GetTempPath(), "cb-startup-fixture-v1");
         Directory.CreateDirectory(dir);
-        for (int n = 1; n <= Levels; n++) File.WriteAllBytes(Path.Combine(dir, "datalevel_" + n), DataBundle(n));
-        for (int t = 1; t <= Themes; t++) File.WriteAllBytes(Path.Combine(dir, "theme_" + t), ThemeBundle(t));
+        for (int n = 1; n <= Levels; n++) Put(dir, "datalevel_" + n, () => DataBundle(n));
+        for (int t = 1; t <= Themes; t++) Put(dir, "theme_" + t, () => ThemeBundle(t));
         return dir;
+    }
+
+    static void Put(string dir, string name, Func<byte[]> make)
+    {
+        string path = Path.Combine(dir, name);
+        byte[] bytes = make();
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        string tmp = path + "." + Guid.NewGuid().ToString("N") + ".part";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
     }
 
     public static string Chart(int n)
