@@ -121,7 +121,9 @@ public static class GameplayBench
         var pc = PlayerController.instance!;
         var sp = SpawnNode.instance!;
         Console.WriteLine($"window host, level {level} mode 1, audio device: {host.Audio.HasDevice}; song {src.clip?.length:0.0} s");
-        double first = double.NaN, last = 0, min = double.MaxValue, max = double.MinValue, tLast = 0;
+        double first = double.NaN, last = 0, maxAbs = 0, tLast = 0, sumTail = 0;
+        int nTail = 0;
+        double songLength = src.clip?.length ?? 0;
         int frames = 0;
         var wall = Stopwatch.StartNew();
         while (pc.isStartPlay && src.isPlaying && wall.Elapsed.TotalSeconds < 400)
@@ -135,12 +137,13 @@ public static class GameplayBench
             if (song < 1) continue; // past the stream's start-up
             if (double.IsNaN(first)) first = d;
             last = d; tLast = song;
-            min = Math.Min(min, d); max = Math.Max(max, d);
+            if (song > 5) maxAbs = Math.Max(maxAbs, Math.Abs(d));
+            if (song > songLength - 12) { sumTail += Math.Abs(d); nTail++; }
         }
         GameObject.Destroy(auto.gameObject);
-        Console.WriteLine($"  {frames} frames; song minus track at 1 s {first * 1000:0.0} ms, at {tLast:0.0} s {last * 1000:0.0} ms");
-        Console.WriteLine($"  drift over the song {(last - first) * 1000:0.0} ms (target ≤ 10); spread {(max - min) * 1000:0.0} ms");
+        Console.WriteLine($"  {frames} frames ({frames / wall.Elapsed.TotalSeconds:0} fps); song minus track at 1 s {first * 1000:0.0} ms, at {tLast:0.0} s {last * 1000:0.0} ms (target ≤ 10)");
+        Console.WriteLine($"  largest after 5 s {maxAbs * 1000:0.0} ms; mean over the last 10 s {(nTail > 0 ? sumTail / nTail * 1000 : 0):0.0} ms");
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return Math.Abs(last - first) <= 0.010 ? 0 : 1;
+        return Math.Abs(last) <= 0.010 ? 0 : 1;
     }
 }

@@ -124,7 +124,7 @@ public class InfoNode : Behaviour
         var player = PlayerController.instance;
         var sp = SpawnNode.instance;
         if (player == null || sp == null || !player.isRunNode) return;
-        transform.Translate(new Vector3(0, 0, -1f * Time.deltaTime * sp.SpeedSong));
+        transform.Translate(new Vector3(0, 0, -1f * sp.TrackDeltaTime * sp.SpeedSong));
     }
 
     protected override void OnTriggerEnter(Collider other)

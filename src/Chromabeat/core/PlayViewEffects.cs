@@ -18,7 +18,7 @@ public class RoadFlow : Behaviour
         var player = PlayerController.instance;
         var sp = SpawnNode.instance;
         if (player == null || sp == null || !player.isRunNode) return;
-        float step = Time.deltaTime * sp.SpeedSong;
+        float step = sp.TrackDeltaTime * sp.SpeedSong;
         for (int i = 0; i < dashes.Count; i++)
         {
             var t = dashes[i];

@@ -74,6 +74,7 @@ public class PlayerController : Behaviour
         {
             idColorBall = 0;
             MusicManager.instance?.PlayMusic();
+            SpawnNode.instance?.AnchorSong();
             OtherController.instance?.StartMoveOther();
         }
         else
@@ -111,7 +112,7 @@ public class PlayerController : Behaviour
     {
         if (!isStartPlay) return;
         var sp = SpawnNode.instance;
-        if (sp != null) SetCounting(sCounting + (double)Time.deltaTime * sp.SpeedSong);
+        if (sp != null) SetCounting(sCounting + (double)sp.TrackDeltaTime * sp.SpeedSong);
         PlayDrag();
     }
 

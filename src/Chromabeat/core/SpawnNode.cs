@@ -40,6 +40,50 @@ public class SpawnNode : Behaviour
 
     protected override void Awake() { instance ??= this; }
 
+    // ---- track clock ----
+    // The track runs on frame time, but what the player must stay in step with is the song. A song stream
+    // can lag the wall clock (device clock, late buffer refills on a slow frame), so while the song plays the
+    // track's frame step is nudged, by at most a few percent, toward the song's own time since it started.
+    const double SongLockGain = 3, SongLockLimit = 0.05;
+    double trackTime, songAnchor, trackAnchor;
+    bool songAnchored;
+    int trackStepFrame = -1;
+    float trackStep;
+
+    /// <summary>Seconds of track movement in this frame: the frame time, locked to the song while it plays.
+    /// Everything that moves with the track (nodes, the distance count) moves by this times <see cref="SpeedSong"/>.</summary>
+    public float TrackDeltaTime
+    {
+        get
+        {
+            int f = Time.frameCount;
+            if (trackStepFrame == f) return trackStep;
+            trackStepFrame = f;
+            float dt = Time.deltaTime;
+            var player = PlayerController.instance;
+            if (player == null || !player.isRunNode) return trackStep = dt;
+            double k = 1;
+            var song = MusicManager.instance?.aSource;
+            if (songAnchored && song != null && song.isPlaying)
+            {
+                double lag = (song.timeAsDouble - songAnchor) - (trackTime - trackAnchor);
+                k = 1 + Math.Clamp(lag * SongLockGain, -SongLockLimit, SongLockLimit);
+            }
+            trackStep = (float)(dt * k);
+            trackTime += trackStep;
+            return trackStep;
+        }
+    }
+
+    /// <summary>The song has just started from its beginning: the track's clock is measured against it from here.</summary>
+    public void AnchorSong()
+    {
+        var song = MusicManager.instance?.aSource;
+        songAnchored = song != null && song.isPlaying;
+        songAnchor = songAnchored ? song!.timeAsDouble : 0;
+        trackAnchor = trackTime;
+    }
+
     // ---- read-only views for tools and tests ----
     public IReadOnlyList<InfoDataNode> DataNodes => lstDataNode;
     public IReadOnlyList<InfoNode> Pool => lstInfoNodePool;
@@ -102,6 +146,7 @@ public class SpawnNode : Behaviour
         SpeedSong = 0;
         sizeBall = 0;
         idNodeShowed = 0;
+        songAnchored = false;
         lstDataNode.Clear();
         if (lstTypeNode.Count > idColoring) PlayerController.instance?.SetUpBallPlay(lstTypeNode[idColoring]);
         RunRoutine(timeSpawnLevel(idLevel, strData), nameof(timeSpawnLevel));
@@ -264,7 +309,11 @@ public class SpawnNode : Behaviour
         Invoke(nameof(timeDelayEndLess), distanceEndless / (SpeedSong + Time.deltaTime));
     }
 
-    void timeDelayEndLess() => MusicManager.instance?.PlayMusic();
+    void timeDelayEndLess()
+    {
+        MusicManager.instance?.PlayMusic();
+        AnchorSong();
+    }
 
     // "count | length": the last pool's worth of lines are kept, so a replay of the same layout logs them again
     // without building them again
@@ -296,6 +345,7 @@ public class SpawnNode : Behaviour
         idNodeShowed = 0;
         idColorSpawn = 0;
         idColoring = 0;
+        songAnchored = false;
         // back to the chart pass's speed: an extension's speed would run ahead of the restarted song
         if (speedSongBase > 0) SpeedSong = speedSongBase;
         for (int a = 0; a < lstInfoNodePool.Count && a < lstDataNode.Count; a++)
