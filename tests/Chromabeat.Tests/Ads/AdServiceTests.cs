@@ -39,17 +39,20 @@ public sealed class AdServiceTests : IAsyncLifetime
         await server.DisposeAsync();
     }
 
-    /// <summary>Runs frames (with a little real time for the network's worker threads) until nothing new happens.</summary>
-    void Settle(int quietFrames = 30)
+    /// <summary>Runs frames (with real time for the network's worker threads) until nothing new has happened
+    /// for a while: no request started, no transfer running, no event waiting for the main loop.</summary>
+    void Settle(double quietSeconds = 0.5)
     {
-        int last = -1, quiet = 0;
-        for (int i = 0; i < 3000 && quiet < quietFrames; i++)
+        int last = -1;
+        var quietSince = DateTime.UtcNow;
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
         {
             host.Step(1.0 / 60);
             Thread.Sleep(3);
             int n = AdNetwork.RequestLog.Count;
-            if (n == last && WebRequest.ActiveCount == 0) quiet++; else quiet = 0;
-            last = n;
+            if (n != last || WebRequest.ActiveCount != 0) { last = n; quietSince = DateTime.UtcNow; }
+            else if ((DateTime.UtcNow - quietSince).TotalSeconds >= quietSeconds) return;
         }
     }
 
