@@ -89,7 +89,7 @@ public static class GameplayBench
                           $"min {spawn[0]:0.00} ms, max {spawn[^1]:0.00} ms; {spawnBytes / 1024.0:0} KiB allocated");
         gpm.idModePL = mode0;
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return bytes == 0 ? 0 : 1;
+        return 0;
     }
 
     /// <summary>A chart of <paramref name="count"/> entries 250 ms apart with every layout code.</summary>

@@ -78,6 +78,13 @@ public class DevPlay : Behaviour
         }
         Sys.Log($"level {level} mode {mode}: {sp.DataNodes.Count} nodes at {sp.SpeedSong:0.##} units/s");
         if (o.Autoplay) gameObject.AddComponent<Autoplay>();
+        // the house ad belongs to the menu this entry skips: close it if it arrives over the run
+        while (true)
+        {
+            var house = MYADS.instance;
+            if (house?.PanelActive != null && house.PanelActive.activeInHierarchy) { house.ButtonX(); yield break; }
+            yield return null;
+        }
     }
 
     // Without a start-up sequence nothing brings the managers to life; do what it would do for a run.

@@ -347,11 +347,11 @@ public static class PlayViewBuilder
         var sky = UiKit.Image("imgSkyPerfect", root, new Vector2(1400, 760), Color.white, PlayPictures.SkyGlow, top, new Vector2(0, -380));
         fx.imgSkyPerfect = sky;
 
-        var score = UiKit.Text("txtScore", root, "", 150, Palette.TextMain, new Vector2(900, 210), top, new Vector2(0, -230), weight: FontWeight.Black);
+        var score = UiKit.Text("txtScore", root, "", 150, Palette.TextMain, new Vector2(900, 210), top, new Vector2(0, -300), weight: FontWeight.Black);
         fx.txtScore = score;
 
         // star bar: a pill with three slots, a glow over each
-        var bar = UiKit.Image("StarBar", root, new Vector2(470, 120), Palette.Panel.WithAlpha(0.55f), null, top, new Vector2(0, -400), corner: 60);
+        var bar = UiKit.Image("StarBar", root, new Vector2(470, 120), Palette.Panel.WithAlpha(0.55f), null, top, new Vector2(0, -120), corner: 60);
         bar.outlineWidth = 2;
         bar.outlineColor = Palette.Accent.WithAlpha(0.35f);
         for (int i = 0; i < 3; i++)
@@ -366,7 +366,7 @@ public static class PlayViewBuilder
         fx.EffStarLine = UiBurst(bar.transform, "EffStarLine", Palette.Gold, 20, 300, PlayPictures.Sparkle);
 
         // bursts around the score: perfect ones on every right ball, great ones kept for the great feedback
-        var burstAt = UiKit.Rect("Bursts", root, new Vector2(10, 10), top, new Vector2(0, -230)).transform;
+        var burstAt = UiKit.Rect("Bursts", root, new Vector2(10, 10), top, new Vector2(0, -300)).transform;
         fx.lstParPerfect.Add(UiBurst(burstAt, "Perfect_Sparks", Palette.Gold, 18, 620, PlayPictures.Sparkle, size: new Vector2(34, 64)));
         fx.lstParPerfect.Add(UiBurst(burstAt, "Perfect_Puff", new Color(0.75f, 0.6f, 1f), 1, 0, null, size: new Vector2(520, 560), life: new Vector2(0.25f, 0.3f)));
         fx.lstParPerfect.Add(UiBurst(burstAt, "Perfect_Dots", Color.white, 26, 420, null, size: new Vector2(10, 20)));
