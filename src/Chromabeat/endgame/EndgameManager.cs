@@ -30,6 +30,8 @@ public class EndgameManager : Behaviour
 
     // set while a button has been pressed and the screen is on its way out, so a second press does nothing
     bool isLeaving;
+    // the screen is showing a run; a second opening for the same run would show zeros and could pay again
+    bool isOpen;
     Action? showMenu;
 
     protected override void Awake() { instance ??= this; }
@@ -43,6 +45,8 @@ public class EndgameManager : Behaviour
 
     public void ShowEndGame(int idLevelPlay, int idModePlay)
     {
+        if (isOpen) return;
+        isOpen = true;
         var effect = OnGameEffect.instance;
         iScore = effect != null ? effect.iScore : 0;
         int stars = effect != null ? effect.iStar : 0;
@@ -139,6 +143,7 @@ public class EndgameManager : Behaviour
 
     public void ResetEndGame()
     {
+        isOpen = false;
         this.KillTweens(complete: false);
         if (MenuEndGame != null)
         {

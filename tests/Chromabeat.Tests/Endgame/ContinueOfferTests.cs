@@ -85,6 +85,35 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
+    public void ALossOffersAContinueADeclineEndsOnTheEndScreenAndHomeLeavesThePlayView()
+    {
+        var gpm = GamePlayManager.instance;
+        Assert.NotNull(gpm);
+        ContinuesController.iCountLose = 0;
+        OnGameEffect.instance!.iScore = 35;
+        OnGameEffect.instance.iStar = 1;
+        gpm!.idLevelPL = 3; gpm.idModePL = 1;
+        gpm.ShowContinues();
+        rig.Seconds(0.9);
+        Assert.False(rig.ctx.CONTINUES!.activeSelf);
+        rig.Seconds(0.2);
+        Assert.True(rig.ctx.CONTINUES.activeSelf);
+        rig.Seconds(2.2);
+        Assert.True(rig.host.Tap(rig.Offer.ButtonXContinues!));
+        Assert.False(rig.ctx.CONTINUES.activeSelf);
+        Assert.True(rig.ctx.ENDGAME!.activeSelf);
+        Assert.Equal("Third Song", rig.End.txtNameSong!.text);
+        rig.Seconds(1.5);
+        Assert.Equal(7 + 5, rig.Gold);
+
+        Assert.True(rig.host.Tap(rig.End.MenuEndGame!.Find("ButtonHome")));
+        rig.Seconds(0.5);
+        Assert.False(rig.ctx.ENDGAME.activeSelf);
+        Assert.False(rig.ctx.GAMEPLAY!.activeSelf);
+        Assert.Equal(12, rig.Gold);
+    }
+
+    [Fact]
     public void ALateHandBackAfterTheOfferClosedDoesNothing()
     {
         rig.OpenOffer();

@@ -102,6 +102,10 @@ public sealed class EndScreenTests : IDisposable
         rig.OpenEndScreen(1, 1, 70, 2); // 14 + 10
         rig.Seconds(1.6);
         Assert.Equal(44, rig.Gold);
+        rig.End.ShowEndGame(1, 1); // opened twice for one run: ignored
+        rig.Seconds(1);
+        Assert.Equal(44, rig.Gold);
+        Assert.Equal("70", rig.End.txtScore!.text);
         var button = rig.End.MenuEndGame!.Find(buttonName);
         var menu = rig.End.MenuEndGame!;
         Assert.True(rig.host.Tap(button));
