@@ -93,6 +93,12 @@ public sealed class RewardBoxTests : IDisposable
     public void AFlightWithNoCoinsWaitsTwiceAQuarterSecondAndPaysTheMenu()
     {
         var fly = rig.ctx.Get<GoldFly>("menuGoldFly");
+        // the menu's own flight, aimed at the menu's gold counter
+        var menu = rig.ctx.GAMEMENUMANAGER.GetComponent<GameMenuManager>()!;
+        Assert.Same(fly, menu.GFly);
+        Assert.Same(fly.gameObject, menu.GOLDFLY);
+        var target = rig.ctx.TryGet<Transform>("menuGoldTarget");
+        if (target != null) Assert.Same(target, fly.GoldTarget);
         fly.lstGoldFly.Clear();
         var menuText = new GameObject("menuGold").AddComponent<Text>();
         rig.Data.tmpMoneyGold = menuText;
