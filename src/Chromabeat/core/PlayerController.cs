@@ -50,7 +50,7 @@ public class PlayerController : Behaviour
             isRunNode = false;
             ADSMANAGER.instance?.ShowInter_WinEndGame();
         };
-        hopDown = () => transform.TweenLocalMoveY(0, 0.1f);
+        hopDown = () => transform.TweenLocalMoveY(0, 0.1f).SetEase(Ease.Linear);
     }
 
     public void SetUpBallPlay(Material mat)
