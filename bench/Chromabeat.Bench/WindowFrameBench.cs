@@ -118,7 +118,6 @@ public static unsafe class WindowFrameBench
         var s = new Scene();
         var camGo = new GameObject("Main Camera");
         s.camera = camGo.AddComponent<Camera>();
-        Camera.main = s.camera;
         s.camera.backgroundColor = new Color(0.05f, 0.02f, 0.12f);
         camGo.transform.localPosition = new Vector3(0, 260, -420);
         camGo.transform.localEulerAngles = new Vector3(22, 0, 0);

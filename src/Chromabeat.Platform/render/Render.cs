@@ -132,13 +132,12 @@ public sealed class SpriteRenderer : Component, IColorTarget
 /// <summary>Perspective camera looking along its forward (+Z rotated). Screen points are window pixels, y down.</summary>
 public sealed class Camera : Component
 {
-    public static Camera? main;
+    /// <summary>The first active camera of the running engine (a camera left over from an earlier engine or scene never counts).</summary>
+    public static Camera? main => Engine.CurrentOrNull?.MainCamera;
     public float fieldOfView = 60; // vertical, degrees
     public float nearClip = 1, farClip = 20000;
     public Color backgroundColor = Color.black;
 
-    protected override void Awake() { main ??= this; }
-    protected override void OnDestroy() { if (main == this) main = null; }
 
     public Matrix4x4 ViewMatrix
     {

@@ -81,6 +81,17 @@ public sealed class Engine
     readonly List<Invocation> invokes = new(32);
     readonly Stack<Invocation> invokePool = new();
     internal readonly List<ParticleEffect> particles = new(32);
+    readonly List<Camera> cameras = new(2);
+
+    /// <summary>The newest camera that is active now.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = cameras.Count - 1; i >= 0; i--) if (cameras[i].isActiveAndEnabled) return cameras[i];
+            return null;
+        }
+    }
     internal readonly List<AudioSource> audioSources = new(16);
 
     public double TimeNow { get; private set; }
@@ -171,6 +182,7 @@ public sealed class Engine
         c.registryIndex = registry.Count;
         registry.Add(c);
         if (c is ParticleEffect p) particles.Add(p);
+        if (c is Camera cam) cameras.Add(cam);
         if (c is AudioSource a) audioSources.Add(a);
         if (c is Collider col) Physics.Add(col);
     }
@@ -184,6 +196,7 @@ public sealed class Engine
         }
         c.registryIndex = -1;
         if (c is ParticleEffect p) particles.Remove(p);
+        if (c is Camera cam) cameras.Remove(cam);
         if (c is AudioSource a) { a.Release(); audioSources.Remove(a); }
         if (c is Collider col) Physics.Remove(col);
     }

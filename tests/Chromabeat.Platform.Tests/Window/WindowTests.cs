@@ -76,7 +76,6 @@ public class WindowTests
     {
         var camGo = new GameObject("Main Camera");
         var cam = camGo.AddComponent<Camera>();
-        Camera.main = cam;
         cam.backgroundColor = new Color(0.04f, 0.02f, 0.1f);
         cam.fieldOfView = 60;
         camGo.transform.localPosition = new Vector3(0, 260, -420);
