@@ -161,16 +161,18 @@ public static class PlayViewBuilder
         info.BallFalse_2 = Ball(root.transform, "BallFalse_2", "ballfalse");
 
         var conv = new GameObject("BallConvert", root.transform) { tag = "convert" };
-        conv.transform.localPosition = Vector3.Zero;
-        conv.transform.localScale = new Vector3(96, 96, 96);
+        // a little above the balls' centre line, so the road does not cut the ring
+        conv.transform.localPosition = new Vector3(0, 30, 0);
+        const float ring = 120;
+        conv.transform.localScale = new Vector3(ring, ring, ring);
         var sr = conv.AddComponent<SpriteRenderer>();
         sr.billboard = true;
         sr.additive = true;
         sr.sortingOrder = 2;
         sr.sprite = PlayPictures.ConvertRing(0);
-        conv.AddComponent<SphereCollider>().radius = BallTrigger / 96f;
+        conv.AddComponent<SphereCollider>().radius = BallTrigger / ring;
         var glow = new GameObject("Glow", conv.transform);
-        glow.transform.localScale = new Vector3(1.9f, 1.9f, 1.9f);
+        glow.transform.localScale = new Vector3(1.6f, 1.6f, 1.6f);
         var g = glow.AddComponent<SpriteRenderer>();
         g.sprite = Pictures.Glow;
         g.billboard = true;
@@ -218,8 +220,13 @@ public static class PlayViewBuilder
         pc.mrBallPlay = mr;
 
         // halo in the ball's colour, and a shadow that stays under the ball
+        // moved toward the camera along its line of sight to the ball: same place on screen, but clear of the road
+        // surface, which would cut its lower half off
         var halo = new GameObject("Halo", player.transform);
-        halo.transform.localScale = new Vector3(150, 150, 150);
+        var toCam = Vector3.Normalize(CameraPosition);
+        halo.transform.localPosition = toCam * 90;
+        float haloSize = 150 * (CameraPosition.Length() - 90) / CameraPosition.Length();
+        halo.transform.localScale = new Vector3(haloSize, haloSize, haloSize);
         var hs = halo.AddComponent<SpriteRenderer>();
         hs.sprite = Pictures.Glow;
         hs.billboard = true;
