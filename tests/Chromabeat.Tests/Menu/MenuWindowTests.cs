@@ -66,7 +66,7 @@ public sealed class MenuWindowTests
             var p = Process.Start(new ProcessStartInfo("xdotool") { ArgumentList = { }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true }.With(args))!;
             var sw = Stopwatch.StartNew();
             while (!p.HasExited && sw.Elapsed.TotalSeconds < 10) Frames(1);
-            p.WaitForExit();
+            if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool did not finish: " + args); }
             Assert.True(p.ExitCode == 0, "xdotool " + args + ": " + p.StandardError.ReadToEnd());
             Frames(after);
         }
@@ -75,7 +75,10 @@ public sealed class MenuWindowTests
         {
             if (wid != null) return wid;
             var p = Process.Start(new ProcessStartInfo("xdotool", "search --sync --name ^Chromabeat$") { RedirectStandardOutput = true })!;
-            while (!p.HasExited) Frames(1);
+            var sw = Stopwatch.StartNew();
+            while (!p.HasExited && sw.Elapsed.TotalSeconds < 10) Frames(1);
+            if (!p.HasExited) { p.Kill(); Assert.Fail("xdotool found no window named Chromabeat"); }
+            // the newest window of that name is ours
             wid = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim();
             return wid;
         }
