@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Chromabeat.Platform;
+using Chromabeat.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Chromabeat.Tests.Menu;
@@ -36,10 +37,10 @@ public sealed class MenuWindowTests
         public readonly string shots;
         string? wid;
 
-        public Window(string shots, int width = 540, int height = 960)
+        public Window(DesktopHost host, string shots)
         {
             this.shots = shots;
-            host = new DesktopHost(new DesktopOptions { Width = width, Height = height, Title = "Chromabeat" });
+            this.host = host;
             engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 5, LogToStdout = false });
             InfoLevel.isActiveButton = false;
             InfoMode.isActiveMode = false;
@@ -121,7 +122,6 @@ public sealed class MenuWindowTests
 
         public void Dispose()
         {
-            host.Dispose();
             engine.Log?.Dispose();
             DataManager.listLevels.Clear();
             try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -139,102 +139,105 @@ public sealed class MenuWindowTests
         int width = 540, height = 960;
         var size = Environment.GetEnvironmentVariable("CHROMABEAT_MENU_SIZE")?.Split('x');
         if (size is { Length: 2 } && int.TryParse(size[0], out var sw0) && int.TryParse(size[1], out var sh0)) (width, height) = (sw0, sh0);
-        using var w = new Window(shots, width, height);
-        var lm = LevelManager.instance!;
-        var menu = GameMenuManager.instance!;
-        var sv = w.ctx.Get<ScrollView>("MenuScroll");
-        var listCentre = w.engine.Ui.ScreenCenterOf(sv.GetComponent<Image>()!)!.Value;
-        Assert.True(lm.lstLevel.Count >= 12);
-        Assert.False(menu.imgLoadMenu!.gameObject.activeSelf);
-        var menuShot = w.Shot($"menu-{width}x{height}.png");
-        AssertColourful(menuShot);
-
-        // frame time with every row in the list
-        var sw = Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int n = 120;
-        double worst = 0;
-        for (int i = 0; i < n; i++)
+        WindowThread.Run(new DesktopOptions { Width = width, Height = height, Title = "Chromabeat" }, host =>
         {
-            var t0 = sw.Elapsed.TotalMilliseconds;
-            w.engine.Frame();
-            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds - t0);
-            w.host.EndFrame(0);
-        }
-        output.WriteLine($"{width}x{height} menu frame with {lm.lstLevel.Count} rows: {sw.Elapsed.TotalMilliseconds / n:0.00} ms mean, {worst:0.00} ms worst, {(GC.GetAllocatedBytesForCurrentThread() - before) / n} B/frame");
+            using var w = new Window(host, shots);
+            var lm = LevelManager.instance!;
+            var menu = GameMenuManager.instance!;
+            var sv = w.ctx.Get<ScrollView>("MenuScroll");
+            var listCentre = w.engine.Ui.ScreenCenterOf(sv.GetComponent<Image>()!)!.Value;
+            Assert.True(lm.lstLevel.Count >= 12);
+            Assert.False(menu.imgLoadMenu!.gameObject.activeSelf);
+            var menuShot = w.Shot($"menu-{width}x{height}.png");
+            AssertColourful(menuShot);
 
-        // scroll with the wheel, then by dragging
-        w.Wheel(listCentre, 3, down: true);
-        Assert.True(sv.scrollOffset > 100, "wheel: " + sv.scrollOffset);
-        float afterWheel = sv.scrollOffset;
-        w.Drag(listCentre + new Vector2(-150, 200), listCentre + new Vector2(-150, -150));
-        w.Frames(30);
-        Assert.True(sv.scrollOffset > afterWheel + 100, $"drag: {afterWheel} → {sv.scrollOffset}");
-        w.Shot("menu-scrolled.png");
-        w.Wheel(listCentre, 30, down: false);
-        w.Frames(30);
-        Assert.Equal(0f, sv.scrollOffset, 0);
+            // frame time with every row in the list
+            var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            const int n = 120;
+            double worst = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var t0 = sw.Elapsed.TotalMilliseconds;
+                w.engine.Frame();
+                worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds - t0);
+                w.host.EndFrame(0);
+            }
+            output.WriteLine($"{width}x{height} menu frame with {lm.lstLevel.Count} rows: {sw.Elapsed.TotalMilliseconds / n:0.00} ms mean, {worst:0.00} ms worst, {(GC.GetAllocatedBytesForCurrentThread() - before) / n} B/frame");
 
-        // tabs
-        var tabs = w.ctx.menuCanvas!.gameObject.Find("LevelList/Tabs")!.transform;
-        w.Click(tabs.FindChild("Tab1")!.gameObject.GetComponent<Image>()!);
-        Assert.Equal(1, lm.idMenuToped);
-        Assert.Equal(lm.lstLevelNew, VisibleIds(lm));
-        w.Shot("menu-tab-new.png");
-        w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
-        Assert.Equal(lm.lstLevel.Count, VisibleIds(lm).Count);
+            // scroll with the wheel, then by dragging
+            w.Wheel(listCentre, 3, down: true);
+            Assert.True(sv.scrollOffset > 100, "wheel: " + sv.scrollOffset);
+            float afterWheel = sv.scrollOffset;
+            w.Drag(listCentre + new Vector2(-150, 200), listCentre + new Vector2(-150, -150));
+            w.Frames(30);
+            Assert.True(sv.scrollOffset > afterWheel + 100, $"drag: {afterWheel} → {sv.scrollOffset}");
+            w.Shot("menu-scrolled.png");
+            w.Wheel(listCentre, 30, down: false);
+            w.Frames(30);
+            Assert.Equal(0f, sv.scrollOffset, 0);
 
-        // the favourites tab before any favourite, then a favourite
-        w.Click(tabs.FindChild("Tab3")!.gameObject.GetComponent<Image>()!);
-        Assert.Empty(VisibleIds(lm));
-        w.Shot("menu-tab-favourite-empty.png");
-        w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
-        var row1 = lm.lstLevel[0].GetComponent<InfoLevel>()!;
-        w.Click(row1.ButtonFAV!);
-        Assert.True(row1.isFAV);
-        Assert.Equal(new[] { 1 }, lm.lstLevelFavorite);
-        w.Click(tabs.FindChild("Tab3")!.gameObject.GetComponent<Image>()!);
-        Assert.Equal(new[] { 1 }, VisibleIds(lm));
-        w.Shot("menu-tab-favourite.png");
-        w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
+            // tabs
+            var tabs = w.ctx.menuCanvas!.gameObject.Find("LevelList/Tabs")!.transform;
+            w.Click(tabs.FindChild("Tab1")!.gameObject.GetComponent<Image>()!);
+            Assert.Equal(1, lm.idMenuToped);
+            Assert.Equal(lm.lstLevelNew, VisibleIds(lm));
+            w.Shot("menu-tab-new.png");
+            w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
+            Assert.Equal(lm.lstLevel.Count, VisibleIds(lm).Count);
 
-        // settings popup
-        w.Click(w.ctx.menuCanvas.gameObject.Find("TopBar/Button_Setting")!.GetComponent<Image>()!);
-        w.Frames(20);
-        Assert.True(menu.SETTING!.activeSelf);
-        w.Shot("settings.png");
-        var sm = SettingManager.instance!;
-        w.Click(sm.ButtonMusic!);
-        Assert.Same(sm.ButtonOff, sm.ButtonMusic!.sprite);
-        w.Click(sm.ButtonMusic);
-        w.Click(sm.Popup!.transform.FindChild("ButtonClose")!.gameObject.GetComponent<Image>()!);
-        w.Frames(20);
-        Assert.False(menu.SETTING.activeSelf);
+            // the favourites tab before any favourite, then a favourite
+            w.Click(tabs.FindChild("Tab3")!.gameObject.GetComponent<Image>()!);
+            Assert.Empty(VisibleIds(lm));
+            w.Shot("menu-tab-favourite-empty.png");
+            w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
+            var row1 = lm.lstLevel[0].GetComponent<InfoLevel>()!;
+            w.Click(row1.ButtonFAV!);
+            Assert.True(row1.isFAV);
+            Assert.Equal(new[] { 1 }, lm.lstLevelFavorite);
+            w.Click(tabs.FindChild("Tab3")!.gameObject.GetComponent<Image>()!);
+            Assert.Equal(new[] { 1 }, VisibleIds(lm));
+            w.Shot("menu-tab-favourite.png");
+            w.Click(tabs.FindChild("Tab0")!.gameObject.GetComponent<Image>()!);
 
-        // the rating prompt, then close it
-        w.Click(w.ctx.menuCanvas.gameObject.Find("TopBar/Button_Rate")!.GetComponent<Image>()!);
-        w.Frames(20);
-        Assert.True(menu.RATE!.activeSelf);
-        w.Shot("rate.png");
-        w.Click(RateManager.instance!.RatePopup!.transform.FindChild("ButtonRateLater")!.gameObject.GetComponent<Image>()!);
-        w.Frames(20);
-        Assert.False(menu.RATE.activeSelf);
+            // settings popup
+            w.Click(w.ctx.menuCanvas.gameObject.Find("TopBar/Button_Setting")!.GetComponent<Image>()!);
+            w.Frames(20);
+            Assert.True(menu.SETTING!.activeSelf);
+            w.Shot("settings.png");
+            var sm = SettingManager.instance!;
+            w.Click(sm.ButtonMusic!);
+            Assert.Same(sm.ButtonOff, sm.ButtonMusic!.sprite);
+            w.Click(sm.ButtonMusic);
+            w.Click(sm.Popup!.transform.FindChild("ButtonClose")!.gameObject.GetComponent<Image>()!);
+            w.Frames(20);
+            Assert.False(menu.SETTING.activeSelf);
 
-        // the mode popup of level 1: mode 1 open, the rest locked with prices
-        w.Click(row1.gameObject.transform.FindChild("ButtonPlay")!.gameObject.GetComponent<Image>()!);
-        w.Frames(20);
-        Assert.True(menu.MODE!.activeSelf);
-        var mc = ModeController.instance!;
-        Assert.True(mc.lstMode[0].ButtonPlay!.activeSelf);
-        Assert.True(mc.lstMode[3].ButtonLock!.activeSelf);
-        w.Shot("mode-popup.png");
+            // the rating prompt, then close it
+            w.Click(w.ctx.menuCanvas.gameObject.Find("TopBar/Button_Rate")!.GetComponent<Image>()!);
+            w.Frames(20);
+            Assert.True(menu.RATE!.activeSelf);
+            w.Shot("rate.png");
+            w.Click(RateManager.instance!.RatePopup!.transform.FindChild("ButtonRateLater")!.gameObject.GetComponent<Image>()!);
+            w.Frames(20);
+            Assert.False(menu.RATE.activeSelf);
 
-        // start mode 1
-        w.Click(mc.lstMode[0].ButtonPlay!.GetComponent<Image>()!);
-        w.Frames(30);
-        Assert.False(w.ctx.GAMEMENU!.activeSelf);
-        Assert.True(w.ctx.GAMEPLAY!.activeSelf);
-        Assert.Equal((1, 1), (GamePlayManager.instance!.idLevelPL, GamePlayManager.instance.idModePL));
+            // the mode popup of level 1: mode 1 open, the rest locked with prices
+            w.Click(row1.gameObject.transform.FindChild("ButtonPlay")!.gameObject.GetComponent<Image>()!);
+            w.Frames(20);
+            Assert.True(menu.MODE!.activeSelf);
+            var mc = ModeController.instance!;
+            Assert.True(mc.lstMode[0].ButtonPlay!.activeSelf);
+            Assert.True(mc.lstMode[3].ButtonLock!.activeSelf);
+            w.Shot("mode-popup.png");
+
+            // start mode 1
+            w.Click(mc.lstMode[0].ButtonPlay!.GetComponent<Image>()!);
+            w.Frames(30);
+            Assert.False(w.ctx.GAMEMENU!.activeSelf);
+            Assert.True(w.ctx.GAMEPLAY!.activeSelf);
+            Assert.Equal((1, 1), (GamePlayManager.instance!.idLevelPL, GamePlayManager.instance.idModePL));
+        });
         output.WriteLine("screenshots in " + shots);
     }
 
