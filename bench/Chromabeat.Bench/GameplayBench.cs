@@ -44,8 +44,9 @@ public static class GameplayBench
         var times = new double[n];
         var sw = new Stopwatch();
         bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         int frames = 0;
         for (; frames < n && PlayerController.instance!.isStartPlay; frames++)
         {
@@ -57,7 +58,8 @@ public static class GameplayBench
                 Console.WriteLine($"    frame {Time.frameCount}: {fb} B; score {OnGameEffect.instance?.iScore}, passed {SpawnNode.instance?.PoolCount}, colour {PlayerController.instance?.IdColorBall}");
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        proc.Refresh();
+        var cpu = proc.TotalProcessorTime - cpu0;
         Array.Sort(times, 0, frames);
         Console.WriteLine($"headless replay of level {level} mode 1, {frames} frames of play:");
         Console.WriteLine($"  allocated      {bytes / (double)frames:0.00} B/frame ({bytes} B; target 0)");
