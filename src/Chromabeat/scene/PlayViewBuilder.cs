@@ -51,6 +51,8 @@ public static class PlayViewBuilder
         var gpm = ctx.GAMEPLAY?.GetComponent<GamePlayManager>();
         if (gpm == null) return;
         gpm.GAMEMENU = ctx.GAMEMENU;
+        // the end screen switches the player off; a run started from the menu switches it on again through this
+        gpm.PLAYER = ctx.PLAYER;
         gpm.CONTINUES = ctx.CONTINUES;
         gpm.ENDGAME = ctx.ENDGAME;
         gpm.LoadAB = ctx.LoadAB;
