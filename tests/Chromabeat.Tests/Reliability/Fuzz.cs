@@ -218,3 +218,35 @@ sealed class EngineExceptions : IDisposable
 
     public void Dispose() => Engine.ExceptionHook = previous;
 }
+
+/// <summary>
+/// A launch of the game from the opening scene on the headless back end, as the player's: no stand-ins, so every
+/// manager is the scene's own (the one a run start reaches through the menu).
+/// </summary>
+sealed class Launch : IDisposable
+{
+    public readonly HeadlessHost host;
+    public readonly Engine engine;
+    public readonly string dataDir;
+    public SceneContext ctx => GameScenes.Last!;
+
+    public Launch(string dataDir, string contentUrl)
+    {
+        this.dataDir = dataDir;
+        var o = new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Headless = true };
+        GameOptions.Current = o;
+        host = new HeadlessHost(540, 960);
+        engine = new Engine(host, new EngineOptions { DataDir = dataDir, Seed = 1, LogToStdout = false });
+        host.Engine = engine;
+        GameScenes.Register(engine, o);
+        engine.LoadScene(GameScenes.OpenScene);
+        if (!host.RunUntil(() => engine.ActiveScene.name == GameScenes.PlayScene, 120)) throw new InvalidOperationException("the play scene did not open");
+        host.Step(1.0 / 60); // the start-up sequence runs in the play scene's first frame
+    }
+
+    public bool LoadingGone => ctx.LOADING!.destroyedFlag;
+    public string Loading => ctx.LOADING!.GetComponent<LoadOpen>()!.txtPercent!.text;
+    public IReadOnlyList<string> Log => engine.Log!.Lines;
+
+    public void Dispose() => engine.Log?.Dispose();
+}
