@@ -188,15 +188,12 @@ public static class MenuPictures
         return MathF.Pow(x * x + y * y - 0.6f, 3) - x * x * y * y * y;
     }
 
-    /// <summary>A right-pointing triangle (play).</summary>
+    /// <summary>A right-pointing triangle (play), nudged left so it sits visually centred.</summary>
     public static Sprite PlayIcon => Paint("menu_play", 96, 96, (u, v) =>
     {
-        float x = u + 0.12f;
-        float a = Math.Min(Edge(-0.55f - x + 0, 0.05f) < 1 ? 1 : 1, 1);
-        float left = Edge(-(x + 0.5f), 0.06f);
-        float top = Edge(v - (0.62f - (x + 0.5f) * 0.62f / 1.1f), 0.06f);
-        float bottom = Edge(-v - (0.62f - (x + 0.5f) * 0.62f / 1.1f), 0.06f);
-        a = Math.Min(left, Math.Min(top, bottom));
+        float x = u + 0.12f + 0.5f; // 0 at the left edge of the triangle
+        float half = 0.62f - x * 0.62f / 1.1f;
+        float a = Math.Min(Edge(-x, 0.06f), Edge(MathF.Abs(v) - half, 0.06f));
         return new Color(1, 1, 1, a);
     });
 
