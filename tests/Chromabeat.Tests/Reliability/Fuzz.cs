@@ -247,6 +247,33 @@ sealed class Launch : IDisposable
     public bool LoadingGone => ctx.LOADING!.destroyedFlag;
     public string Loading => ctx.LOADING!.GetComponent<LoadOpen>()!.txtPercent!.text;
     public IReadOnlyList<string> Log => engine.Log!.Lines;
+    public string Downloading => ASSETBUNDLE.instance!.txtDownloading!.text;
+    public GameObject ErrorPanel => ASSETBUNDLE.instance!.ErrorNetwork!;
+    public bool Cached(string name) => File.Exists(Path.Combine(dataDir, name));
+    public int Theme(int level) => DataManager.listLevels[level - 1].bg;
+
+    /// <summary>The play manager of the scene, its object switched on first (its creation registers it).</summary>
+    public GamePlayManager Gameplay
+    {
+        get
+        {
+            ctx.GAMEPLAY!.SetActive(true);
+            return GamePlayManager.instance!;
+        }
+    }
+
+    /// <summary>Frames of 1/60 s until the condition holds, with real time for transfers (network tests only).</summary>
+    public bool RunUntil(Func<bool> condition, double wallSeconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < wallSeconds)
+        {
+            if (condition()) return true;
+            host.Step(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 
     public void Dispose() => engine.Log?.Dispose();
 }

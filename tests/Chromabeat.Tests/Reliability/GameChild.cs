@@ -40,7 +40,7 @@ public static class GameChild
     // (the cached files are removed first, so the run downloads and writes them again).
     static int WriteUntilKilled(string dataDir, string url, int seed)
     {
-        using var game = new GameLaunch(dataDir, url);
+        using var game = new Launch(dataDir, url);
         if (!game.RunUntil(() => game.LoadingGone, 60)) { Say("FAIL start-up: " + game.Loading); return 3; }
         var dm = DataManager.instance!;
         var r = new Random(seed);
@@ -78,13 +78,11 @@ public static class GameChild
                 string data = "datalevel_" + level, theme = "theme_" + DataManager.listLevels[level - 1].bg;
                 Sys.Data.Delete(data);
                 Sys.Data.Delete(theme);
-                var gameplay = GamePlayManager.instance!;
                 var spawn = SpawnNode.instance!;
                 spawn.ResetNode();
                 game.ctx.LoadAB?.SetActive(false);
                 game.ctx.GAMEMENU?.SetActive(false);
-                game.ctx.GAMEPLAY!.SetActive(true);
-                gameplay.SETUP_GAMEPLAY(level, 1);
+                game.Gameplay.SETUP_GAMEPLAY(level, 1);
                 if (!game.RunUntil(() => spawn.ChartCount > 0 && game.Cached(data) && game.Cached(theme), 30)) { Say("FAIL run start: " + game.Downloading); return 4; }
                 Say("CACHED " + data + " " + theme);
             }
@@ -100,17 +98,15 @@ public static class GameChild
         foreach (var k in Keys) Say($"VAL {k} {probe.Prefs!.GetInt(k)}");
         probe.Log?.Dispose();
 
-        using var game = new GameLaunch(dataDir, url);
+        using var game = new Launch(dataDir, url);
         if (!game.RunUntil(() => game.LoadingGone, 60)) { Say("FAIL start-up: " + game.Loading); return 3; }
-        var gameplay = GamePlayManager.instance!;
         var spawn = SpawnNode.instance!;
         for (int level = 1; level <= 2; level++)
         {
             spawn.ResetNode();
             game.ctx.LoadAB?.SetActive(false);
             game.ctx.GAMEMENU?.SetActive(false);
-            game.ctx.GAMEPLAY!.SetActive(true);
-            gameplay.SETUP_GAMEPLAY(level, 1);
+            game.Gameplay.SETUP_GAMEPLAY(level, 1);
             if (!game.RunUntil(() => spawn.ChartCount > 0 && MusicManager.instance?.SongPlay?.name == "song_" + level, 30))
             { Say($"FAIL run start of level {level}: {game.Downloading}"); return 4; }
             game.host.RunSeconds(0.5);

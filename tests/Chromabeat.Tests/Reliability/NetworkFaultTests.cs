@@ -78,7 +78,7 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
     const string StartupError = "Connection errors. Check the network again!";
     const int DataLevel = 2, ThemeLevel = 3;
 
-    GameLaunch Launch() => new(data.Path, server.BaseUrl);
+    Launch Launch() => new(data.Path, server.BaseUrl);
 
     // Nothing half-written: no file for the object that failed and no temporary file of any write.
     void AssertNoPartialFiles(string? failedObject)
@@ -88,7 +88,7 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
         if (failedObject != null) Assert.DoesNotContain(failedObject, files);
     }
 
-    static bool TransfersDone(GameLaunch g) => g.RunUntil(() => WebRequest.ActiveCount == 0, 10);
+    static bool TransfersDone(Launch g) => g.RunUntil(() => WebRequest.ActiveCount == 0, 10);
 
     [Theory]
     [MemberData(nameof(Matrix))]
@@ -135,14 +135,12 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
         Assert.True(game.RunUntil(() => game.LoadingGone));
         string failing = dataObject ?? "theme_" + game.Theme(level);
         faults.Set(failing, fault);
-        var gameplay = GamePlayManager.instance!;
         var spawn = SpawnNode.instance!;
 
         void Start()
         {
             game.ctx.GAMEMENU?.SetActive(false);
-            game.ctx.GAMEPLAY!.SetActive(true);
-            gameplay.SETUP_GAMEPLAY(level, 1);
+            game.Gameplay.SETUP_GAMEPLAY(level, 1);
         }
 
         Start();
