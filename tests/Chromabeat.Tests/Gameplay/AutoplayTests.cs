@@ -24,7 +24,14 @@ public sealed class AutoplayTests
             ContentDir = TestContent.Dir, ContentUrl = TestContent.ServerUrl,
         };
         using var rig = new GameplayRig(options: o);
+        string urlBefore = GAMEMANAGER.urlABN;
         GAMEMANAGER.urlABN = TestContent.ServerUrl;
+        try { Play(rig, mode); }
+        finally { GAMEMANAGER.urlABN = urlBefore; }
+    }
+
+    void Play(GameplayRig rig, int mode)
+    {
         // downloads run on the wall clock: a frame takes a moment while one is under way
         int frames = 0;
         while (GameExit.Code == null && frames++ < 60000)
