@@ -1,0 +1,285 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Chromabeat.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Chromabeat.Platform.Color;
+using Image = Chromabeat.Platform.Image;
+using RlColor = Raylib_cs.Color;
+using Transform = Chromabeat.Platform.Transform;
+
+namespace Chromabeat.Bench;
+
+/// <summary>
+/// Frame time of the real game in the window host, in the menu and during a run (autoplay), against a bare
+/// Raylib-cs loop that draws the same primitives: the frame's visible meshes with the same shader and mesh
+/// detail, its sprites and particles as textured quads, its UI images, pictures and texts; no scene, no
+/// tweens, no layout. Frames are unpaced on both sides.
+/// </summary>
+public static unsafe class GameFrameBench
+{
+    public static int Run(string[] args)
+    {
+        if (!DesktopHost.IsDisplayAvailable) { Console.WriteLine("game-frames bench: no X display; run it under xvfb-run"); return 2; }
+        int n = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        using var content = GameLaunch.Content();
+        var data = GameLaunch.TempData("frames");
+        using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
+        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        if (!g.Until(() => g.MenuInteractive, 120)) { Console.Error.WriteLine("no menu"); return 1; }
+        // the house-ad panel over the menu is closed, as a player would
+        for (int i = 0; i < 120; i++) g.Frame();
+        var menu = Compare(g, host, "menu", n);
+
+        g.StartRun(2, 1);
+        if (!g.Until(() => g.StartButtonShown, 120)) { Console.Error.WriteLine("the run did not load"); return 1; }
+        new GameObject("Autoplay").AddComponent<Autoplay>();
+        if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
+        for (int i = 0; i < 240; i++) g.Frame();
+        var play = Compare(g, host, "play", n);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return menu <= 1.2 && play <= 1.2 ? 0 : 1;
+    }
+
+    static double Compare(GameLaunch g, DesktopHost host, string what, int n)
+    {
+        var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight);
+        using var bare = new BareReplay(snap);
+        var eng = new List<double>(); var raw = new List<double>();
+        bare.Frames(30);
+        for (int r = 0; r < 5; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n / 5; i++) g.Frame(0);
+            eng.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / (n / 5));
+            raw.Add(bare.Frames(n / 5));
+        }
+        eng.Sort(); raw.Sort();
+        double e = eng[2], b = raw[2];
+        Console.WriteLine($"{what}: {snap.meshes.Count} meshes, {snap.quads.Count} world quads, {snap.particles} particles, {snap.ui.Count} UI items ({snap.texts} texts)");
+        Console.WriteLine($"  game in DesktopHost {e:0.00} ms/frame, bare Raylib-cs {b:0.00} ms/frame (medians of 5 x {n / 5}); ratio {e / b:0.00} (target <= 1.2)");
+        return e / b;
+    }
+
+    internal sealed class Snapshot
+    {
+        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, bool far)> meshes = new();
+        public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive)> quads = new();
+        public readonly List<(Vector2 min, Vector2 max, Color color, Texture? tex, float radius, string? text, float px)> ui = new();
+        public int particles, texts;
+        public Matrix4x4 view, proj;
+        public Vector3 camPos, camRight, camUp;
+        public Color clear;
+        internal enum Mesh { Sphere, Cube, Tile, Quad, Cylinder }
+
+        public static Snapshot Take(Engine e, int width, int height)
+        {
+            var s = new Snapshot();
+            var cam = Camera.main!;
+            s.clear = cam.backgroundColor;
+            var rot = cam.transform.rotation;
+            s.camPos = cam.transform.position;
+            s.camRight = Vector3.Transform(Vector3.UnitX, rot); s.camUp = Vector3.Transform(Vector3.UnitY, rot);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            s.view = Matrix4x4.CreateLookAtLeftHanded(s.camPos, s.camPos + fwd, s.camUp);
+            float fy = 1 / MathF.Tan(cam.fieldOfView * MathF.PI / 360);
+            float near = cam.nearClip, far = cam.farClip;
+            s.proj = new Matrix4x4 { M11 = fy / (width / (float)height), M22 = fy, M33 = (far + near) / (far - near), M34 = 1, M43 = -2 * far * near / (far - near) };
+            var vp = s.view * s.proj;
+            float ppu = height / 2f * fy;
+            var roots = e.ActiveScene.Roots;
+            for (int i = 0; i < roots.Count; i++) s.Walk(roots[i].transform, Matrix4x4.Identity, vp, fwd, ppu);
+            e.Ui.EnsureLayout();
+            foreach (var it in e.Ui.items)
+            {
+                var el = it.element;
+                if (el == null || !el.isActiveAndEnabled || it.alpha <= 0.001f) continue;
+                var p0 = Vector2.Transform(it.min, it.toScreen); var p1 = Vector2.Transform(it.max, it.toScreen);
+                var min = Vector2.Min(p0, p1); var max = Vector2.Max(p0, p1);
+                switch (el)
+                {
+                    case Image img when img.color.a > 0: s.ui.Add((min, max, img.color, img.sprite?.texture, img.sprite == null ? img.cornerRadius * it.toScreen.M11 : 0, null, 0)); break;
+                    case RawImage raw: s.ui.Add((min, max, raw.color, raw.texture, 0, null, 0)); break;
+                    case Text t when t.text.Length > 0: s.ui.Add((min, max, t.color, null, 0, t.text, t.fontSize * MathF.Abs(it.toScreen.M11))); s.texts++; break;
+                    case ParticleEffect fx: s.particles += fx.ParticleCount; break;
+                }
+            }
+            return s;
+        }
+
+        void Walk(Transform t, in Matrix4x4 parent, in Matrix4x4 vp, Vector3 fwd, float ppu)
+        {
+            var go = t.gameObject;
+            if (!go.activeSelf) return;
+            foreach (var c in go.Components) if (c is Canvas) return;
+            var world = t.LocalMatrix * parent;
+            foreach (var c in go.Components)
+            {
+                if (!c.isActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case MeshRenderer mr when mr.visible && mr.material != null:
+                        var centre = new Vector3(world.M41, world.M42, world.M43);
+                        float sc = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+                        if (!Visible(vp, centre, 0.8661f * sc)) break;
+                        float depth = Vector3.Dot(centre - camPos, fwd);
+                        var m = mr.material;
+                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 && sc * ppu / depth < 20));
+                        break;
+                    case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0:
+                        float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
+                        quads.Add((sr.sprite.texture, Vector3.Transform(new Vector3(-0.5f, hh, 0), world), Vector3.Transform(new Vector3(-0.5f, -hh, 0), world),
+                            Vector3.Transform(new Vector3(0.5f, -hh, 0), world), Vector3.Transform(new Vector3(0.5f, hh, 0), world), sr.color, sr.additive));
+                        break;
+                    case ParticleEffect fx: particles += fx.ParticleCount; break;
+                }
+            }
+            foreach (var ch in t.Children) Walk(ch, world, vp, fwd, ppu);
+        }
+
+        static bool Visible(in Matrix4x4 vp, Vector3 c, float r)
+        {
+            Span<Vector4> planes = stackalloc Vector4[6];
+            var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41); var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+            var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43); var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+            planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2; planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
+            foreach (var p in planes)
+            {
+                float len = new Vector3(p.X, p.Y, p.Z).Length();
+                if ((p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W) / len < -r) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The snapshot drawn straight with Raylib-cs.</summary>
+    sealed class BareReplay : IDisposable
+    {
+        readonly Snapshot s;
+        readonly Shader shader;
+        readonly Raylib_cs.Material mat;
+        readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[5];
+        readonly Raylib_cs.Mesh farSphere;
+        readonly Matrix4x4[] local = new Matrix4x4[5];
+        readonly Dictionary<Texture, Texture2D> gpu = new(ReferenceEqualityComparer.Instance);
+        readonly Texture2D dot;
+        readonly Font font;
+        readonly IntPtr[] texts;
+        readonly Vector3[] particlePos;
+        readonly int locView, locLight, locPattern, locGloss, locEmission;
+
+        public BareReplay(Snapshot s)
+        {
+            this.s = s;
+            shader = LoadShaderFromMemory(Platform.Shaders.LitVertex, Platform.Shaders.LitFragment);
+            locView = GetShaderLocation(shader, "viewPos"); locLight = GetShaderLocation(shader, "lightDir");
+            locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss"); locEmission = GetShaderLocation(shader, "emission");
+            mat = LoadMaterialDefault();
+            mat.Shader = shader;
+            meshes[0] = GenMeshSphere(0.5f, 14, 16); meshes[1] = GenMeshCube(1, 1, 1); meshes[2] = GenMeshPlane(1, 1, 1, 1);
+            meshes[3] = GenMeshPlane(1, 1, 1, 1); meshes[4] = GenMeshCylinder(0.5f, 1, 16);
+            farSphere = GenMeshSphere(0.5f, 9, 12);
+            for (int i = 0; i < 5; i++) local[i] = Matrix4x4.Identity;
+            local[3] = Matrix4x4.CreateRotationX(-MathF.PI / 2); local[4] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+            var img = GenImageGradientRadial(64, 64, 0, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+            dot = LoadTextureFromImage(img);
+            UnloadImage(img);
+            font = GetFontDefault();
+            texts = new IntPtr[s.ui.Count];
+            for (int i = 0; i < s.ui.Count; i++) if (s.ui[i].text is { } t) texts[i] = Marshal.StringToCoTaskMemUTF8(t);
+            foreach (var q in s.quads) Upload(q.tex);
+            foreach (var u in s.ui) if (u.tex != null) Upload(u.tex);
+            var rng = new Random(1);
+            particlePos = new Vector3[s.particles];
+            for (int i = 0; i < particlePos.Length; i++) particlePos[i] = s.camPos + new Vector3(rng.Next(-200, 200), rng.Next(-150, 50), rng.Next(300, 900));
+        }
+
+        void Upload(Texture t)
+        {
+            if (gpu.ContainsKey(t)) return;
+            fixed (byte* p = t.pixels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = LoadTextureFromImage(img);
+                SetTextureFilter(tex, TextureFilter.Bilinear);
+                gpu[t] = tex;
+            }
+        }
+
+        static RlColor Rl(Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+
+        public double Frames(int n)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int f = 0; f < n; f++)
+            {
+                BeginDrawing();
+                ClearBackground(Rl(s.clear));
+                BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(s.proj));
+                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(s.view));
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(0);
+                var vp = s.camPos; var ld = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.55f));
+                SetShaderValue(shader, locView, &vp, ShaderUniformDataType.Vec3);
+                SetShaderValue(shader, locLight, &ld, ShaderUniformDataType.Vec3);
+                foreach (var m in s.meshes)
+                {
+                    int k = (int)m.kind;
+                    var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
+                    float gloss = m.gloss; int pat = m.pattern;
+                    SetShaderValue(shader, locEmission, &e, ShaderUniformDataType.Vec4);
+                    SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
+                    SetShaderValue(shader, locPattern, &pat, ShaderUniformDataType.Int);
+                    mat.Maps[0].Color = Rl(m.color);
+                    DrawMesh(m.far ? farSphere : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
+                }
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                foreach (var q in s.quads)
+                {
+                    Rlgl.SetBlendMode(q.additive ? BlendMode.Additive : BlendMode.Alpha);
+                    var c = Rl(q.color);
+                    Rlgl.SetTexture(gpu[q.tex].Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.a.X, q.a.Y, q.a.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.b.X, q.b.Y, q.b.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.c.X, q.c.Y, q.c.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.d.X, q.d.Y, q.d.Z);
+                    Rlgl.End();
+                    Rlgl.DrawRenderBatchActive();
+                }
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                var cam3 = new Camera3D(s.camPos, s.camPos + Vector3.Cross(s.camRight, s.camUp), s.camUp, 60, CameraProjection.Perspective);
+                foreach (var p in particlePos) DrawBillboard(cam3, dot, p, 20, new RlColor(255, 200, 230, 160));
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.EnableDepthMask();
+                EndMode3D();
+                for (int i = 0; i < s.ui.Count; i++)
+                {
+                    var u = s.ui[i];
+                    var c = Rl(u.color);
+                    var r = new Rectangle(u.min.X, u.min.Y, u.max.X - u.min.X, u.max.Y - u.min.Y);
+                    if (u.text != null) DrawTextEx(font, (sbyte*)texts[i], u.min, Math.Max(8, u.px), 0, c);
+                    else if (u.tex != null) DrawTexturePro(gpu[u.tex], new Rectangle(0, 0, u.tex.width, u.tex.height), r, Vector2.Zero, 0, c);
+                    else if (u.radius > 0) DrawRectangleRounded(r, Math.Min(1, 2 * u.radius / Math.Max(1, Math.Min(r.Width, r.Height))), 8, c);
+                    else DrawRectangleRec(r, c);
+                }
+                EndDrawing();
+            }
+            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / n;
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in texts) if (p != IntPtr.Zero) Marshal.FreeCoTaskMem(p);
+            foreach (var t in gpu.Values) UnloadTexture(t);
+            UnloadTexture(dot);
+            foreach (var m in meshes) UnloadMesh(m);
+            UnloadMesh(farSphere);
+        }
+    }
+}

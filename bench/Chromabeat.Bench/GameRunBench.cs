@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Chromabeat.Platform;
+
+namespace Chromabeat.Bench;
+
+/// <summary>
+/// The longest song of the catalogue played to its win in the window with autoplay and real-time audio (a
+/// PulseAudio null sink when pulseaudio is installed): song/track drift (audio position against
+/// sCountingNode / SpeedSong) along the run and at its end, and the process's peak resident memory.
+/// </summary>
+public static class GameRunBench
+{
+    [DllImport("libc", EntryPoint = "setenv")] static extern int SetEnv(string name, string value, int overwrite);
+
+    public static int Run(string[] args)
+    {
+        if (!DesktopHost.IsDisplayAvailable) { Console.WriteLine("game-run bench: no X display; run it under xvfb-run"); return 2; }
+        int forced = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 0;
+        Process? pulse = StartPulse(out string? paDir);
+        try
+        {
+            using var content = GameLaunch.Content();
+            var data = GameLaunch.TempData("run");
+            double rssBefore = GameLaunch.RssMb();
+            using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
+            Console.WriteLine($"audio device: {(host.Audio.HasDevice ? "yes" : "none (silent voices keep time)")}{(pulse != null ? ", PulseAudio null sink" : "")}");
+            using var g = new GameLaunch(host, data, content.BaseUrl!);
+            if (!g.Until(() => g.MenuInteractive, 120)) { Console.Error.WriteLine("no menu"); return 1; }
+            int level = forced;
+            if (level == 0)
+            {
+                float longest = 0;
+                foreach (var d in DataManager.listLevels) if (d.timesong > longest) { longest = d.timesong; level = d.idLevel; }
+            }
+            var entry = DataManager.listLevels[level - 1];
+            Console.WriteLine($"level {level} \"{entry.nameLevel}\", timesong {entry.timesong:0.0} s; RSS before the window {rssBefore:0} MB, at the menu {GameLaunch.RssMb():0} MB");
+            g.StartRun(level, 1);
+            if (!g.Until(() => g.StartButtonShown, 120)) { Console.Error.WriteLine("the run did not load"); return 1; }
+            new GameObject("Autoplay").AddComponent<Autoplay>();
+            var pc = PlayerController.instance!;
+            var music = MusicManager.instance!.aSource!;
+            if (!g.Until(() => pc.isRunNode && music.isPlaying, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
+
+            var sp = SpawnNode.instance!;
+            double maxAbs = 0, first = double.NaN, last = 0, lastAudio = 0, peakRss = 0;
+            int frames = 0;
+            var samples = new List<(double audio, double drift)>();
+            var wall = Stopwatch.StartNew();
+            while (pc.isRunNode && wall.Elapsed.TotalSeconds < entry.timesong + 60)
+            {
+                g.Frame();
+                frames++;
+                if (!music.isPlaying || sp.SpeedSong <= 0) continue;
+                double audio = music.timeAsDouble;
+                double track = pc.sCountingNode / sp.SpeedSong;
+                double drift = (track - audio) * 1000;
+                if (double.IsNaN(first) && audio > 1) first = drift;
+                if (audio > 1) maxAbs = Math.Max(maxAbs, Math.Abs(drift - first));
+                last = drift; lastAudio = audio;
+                if (frames % 600 == 0) { samples.Add((audio, drift)); peakRss = Math.Max(peakRss, GameLaunch.RssMb()); }
+            }
+            bool won = !pc.isRunNode && OnGameEffect.instance != null;
+            Console.WriteLine($"  run {(won ? "ended" : "did not end")} after {wall.Elapsed.TotalSeconds:0.0} s wall, {frames} frames ({frames / wall.Elapsed.TotalSeconds:0.0} fps); score {OnGameEffect.instance?.iScore}");
+            foreach (var (a, d) in samples) Console.Write($" {a:0}s:{d:+0.0;-0.0}");
+            Console.WriteLine();
+            Console.WriteLine($"  track minus song at the song's first second {first:+0.0;-0.0} ms, at its end ({lastAudio:0.0} s) {last:+0.0;-0.0} ms");
+            Console.WriteLine($"  drift over the song: {last - first:+0.0;-0.0} ms at the end, {maxAbs:0.0} ms at worst (target <= 5 ms)");
+            Console.WriteLine($"  peak RSS (VmHWM) {GameLaunch.PeakRssMb():0} MB, largest RSS sampled during the run {peakRss:0} MB (target <= 200 MB)");
+            try { Directory.Delete(data, true); } catch (IOException) { }
+            return 0;
+        }
+        finally
+        {
+            if (pulse is { HasExited: false }) pulse.Kill();
+            if (paDir != null) try { Directory.Delete(paDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A PulseAudio daemon with a null sink, so the audio clock runs in real time without a sound card.</summary>
+    static Process? StartPulse(out string? dir)
+    {
+        dir = null;
+        if (!File.Exists("/usr/bin/pulseaudio")) return null;
+        dir = Path.Combine(Path.GetTempPath(), "cb-bench-pa-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var sock = Path.Combine(dir, "native");
+        var psi = new ProcessStartInfo("pulseaudio", "-n --system=false --daemonize=no --exit-idle-time=-1 --disallow-exit " +
+            $"--load=\"module-native-protocol-unix socket={sock} auth-anonymous=1\" --load=\"module-null-sink sink_name=game\"")
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["PULSE_RUNTIME_PATH"] = dir; psi.Environment["HOME"] = dir;
+        var p = Process.Start(psi)!;
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(sock) && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(50);
+        Thread.Sleep(300);
+        SetEnv("PULSE_SERVER", "unix:" + sock, 1);
+        return p;
+    }
+}
