@@ -56,6 +56,7 @@ public static class PlayViewBuilder
         gpm.CONTINUES = ctx.CONTINUES;
         gpm.ENDGAME = ctx.ENDGAME;
         gpm.LoadAB = ctx.LoadAB;
+        gpm.PLAYER = ctx.PLAYER;
     }
 
     // ---- materials ----
