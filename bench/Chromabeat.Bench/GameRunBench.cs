@@ -77,6 +77,62 @@ public static class GameRunBench
         }
     }
 
+    /// <summary>Peak resident memory of the game as a player runs it: a child process (the game's own program, no
+    /// bench or server in it) over the content server here, playing the longest level with autoplay to its win.</summary>
+    public static int Rss(string[] args)
+    {
+        if (!DesktopHost.IsDisplayAvailable) { Console.WriteLine("game-rss bench: no X display; run it under xvfb-run"); return 2; }
+        var dll = Path.Combine(AppContext.BaseDirectory, "Chromabeat.dll");
+        using var content = GameLaunch.Content();
+        var data = GameLaunch.TempData("rss");
+        int level = args.Length > 0 && int.TryParse(args[0], out var l) ? l : LongestLevel(content.ContentDir!);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--content-url", content.BaseUrl!, "--data-dir", data, "--level", level.ToString(), "--autoplay" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        bool won = false;
+        p.OutputDataReceived += (_, e) => { if (e.Data == "WIN") won = true; };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine(); p.BeginErrorReadLine();
+        var sw = Stopwatch.StartNew();
+        double peak = 0, atStart = 0;
+        var samples = new List<(double t, double mb)>();
+        while (!p.HasExited && !won && sw.Elapsed.TotalSeconds < 400)
+        {
+            Thread.Sleep(500);
+            double rss = Status(p.Id, "VmRSS:");
+            peak = Math.Max(peak, Status(p.Id, "VmHWM:"));
+            if (atStart == 0 && File.Exists(Path.Combine(data, "theme_1"))) atStart = rss;
+            if (samples.Count == 0 || sw.Elapsed.TotalSeconds - samples[^1].t >= 20) samples.Add((sw.Elapsed.TotalSeconds, rss));
+        }
+        if (!p.HasExited) { peak = Math.Max(peak, Status(p.Id, "VmHWM:")); p.Kill(); }
+        Console.WriteLine($"game process, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s:");
+        Console.WriteLine("  RSS over time:" + string.Concat(samples.Select(s => $" {s.t:0}s:{s.mb:0}MB")));
+        Console.WriteLine($"  peak RSS (VmHWM) {peak:0} MB (target <= 200 MB)");
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+
+    static int LongestLevel(string contentDir)
+    {
+        DataManager.listLevels.Clear();
+        DataManager.LoadCatalogue(File.ReadAllText(Path.Combine(contentDir, "catalogue.json")));
+        int best = 1; float longest = 0;
+        foreach (var d in DataManager.listLevels) if (d.timesong > longest) { longest = d.timesong; best = d.idLevel; }
+        DataManager.listLevels.Clear();
+        return best;
+    }
+
+    static double Status(int pid, string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith(key)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024.0;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
     /// <summary>A PulseAudio daemon with a null sink, so the audio clock runs in real time without a sound card.</summary>
     static Process? StartPulse(out string? dir)
     {

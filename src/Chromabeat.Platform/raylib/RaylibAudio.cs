@@ -30,6 +30,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!device) silent = new SilentAudio(clock);
     }
 
+    public const int SongBufferFrames = 16384;
+
     /// <summary>Opens the audio device; a machine without one gets silent voices that still keep time.</summary>
     public static IAudioBackend Create(Func<double> clock)
     {
@@ -41,6 +43,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             InitAudioDevice();
             ok = IsAudioDeviceReady();
             QuietAlsa(false);
+            // raylib's default song buffer (4096 frames, under 0.1 s) runs dry whenever a frame or the machine
+            // stalls that long, and every dry spell sets the song back against the track; 0.37 s rides them out
+            if (ok) SetAudioStreamBufferSizeDefault(SongBufferFrames);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -185,10 +185,12 @@ sealed class Journey : IDisposable
         float y = desk.ScreenHeight * 0.62f;
         float x = PointerXFor(pc, pc.transform.position.X, pressOrigin: false);
         Xdo($"mousemove --window {Wid()} {(int)x} {(int)y} sleep 0.05 mousedown 1", after: 2);
+        output.WriteLine($"pressed at {x:0},{y:0}: drag {pc.IsDragNow}, pointer {Input.mousePosition}, held {Input.GetMouseButton(0)}, press taken by {engine!.Ui.LastPressTarget?.gameObject.name}");
         var sw = Stopwatch.StartNew();
         Process? move = null;
         float targetX = pc.transform.position.X;
-        int lastSent = int.MinValue;
+        int lastSent = int.MinValue, failedMoves = 0, moves = 0;
+        string? lastError = null;
         double lastAt = 0;
         while (sw.Elapsed.TotalSeconds < seconds && !(until?.Invoke() ?? false))
         {
@@ -197,16 +199,18 @@ sealed class Journey : IDisposable
             float want = intoWrongBall ? NextWrongLane(pc, targetX) : NextRightLane(pc, targetX);
             if (want != targetX && (intoWrongBall || IsSafe(pc, want))) targetX = want;
             if (move != null && !move.HasExited) continue;
+            if (move != null && move.ExitCode != 0) { failedMoves++; lastError = move.StandardError.ReadToEnd(); }
             move?.Dispose();
             move = null;
             int px = (int)MathF.Round(PointerXFor(pc, targetX, pressOrigin: true));
             if (px == lastSent && sw.Elapsed.TotalSeconds - lastAt < 0.2) continue;
             if (sw.Elapsed.TotalSeconds - lastAt < 0.033) continue;
             move = Process.Start(Xdotool($"mousemove --window {Wid()} {px} {(int)y}"));
-            lastSent = px; lastAt = sw.Elapsed.TotalSeconds;
+            lastSent = px; lastAt = sw.Elapsed.TotalSeconds; moves++;
         }
         if (move != null) { move.WaitForExit(2000); move.Dispose(); }
         Xdo("sleep 0.05 mouseup 1", after: 2);
+        output.WriteLine($"steered {(intoWrongBall ? "into a wrong ball" : "to right balls")} for {sw.Elapsed.TotalSeconds:0.0} s: score {OnGameEffect.instance?.iScore}, ball at {pc.transform.position.X:0}, target {targetX:0}, running {pc.isRunNode}/{pc.isStartPlay}, z {pc.transform.position.Z:0}, sphere {pc.SphereBall?.activeInHierarchy}, drag {pc.IsDragNow}, held {Input.GetMouseButton(0)}, scene {pc.gameObject.activeInHierarchy}; {moves} moves ({failedMoves} failed {lastError}), pointer {Input.mousePosition}, last sent {lastSent}");
     }
 
     const float Reach = 58;
@@ -237,8 +241,8 @@ sealed class Journey : IDisposable
         {
             if (!n.gameObject.activeInHierarchy) continue;
             float z = n.transform.position.Z - ballZ;
-            // far enough ahead that the ball gets there first
-            if (z < 150 || z >= bestZ) continue;
+            // still ahead of the ball: the sideways move is a placement, so it gets there first
+            if (z < 20 || z >= bestZ) continue;
             var b = n.BallFalse_1 is { activeInHierarchy: true } ? n.BallFalse_1 : n.BallFalse_2 is { activeInHierarchy: true } ? n.BallFalse_2 : null;
             if (b == null) continue;
             bestZ = z; x = b.transform.position.X;
@@ -362,9 +366,9 @@ sealed class Journey : IDisposable
         Frames(20);
     }
 
-    public string Shot(string name)
+    public string Shot(string name, int frames = 2)
     {
-        Frames(2);
+        Frames(frames);
         var path = Path.Combine(shots, name);
         Assert.True(host.Screenshot(path), "screenshot failed: " + path);
         return path;

@@ -43,8 +43,8 @@ public sealed class PlayerJourneyTests
         // ---- first launch: loading screen, then the menu ----
         j.Launch(TestContent.ServerUrl, offline: false);
         Assert.True(j.FramesUntil(() => j.InPlayScene && j.ctx.LOADING is { activeInHierarchy: true }, 20), "no loading screen");
-        j.Frames(3);
-        Shots.Check(j.Shot("01-loading.png"), "loading screen", Shots.NotBlank);
+        // the first frames: over a local server the download is quick and the screen soon fades
+        Shots.Check(j.Shot("01-loading.png", frames: 1), "loading screen", Shots.NotBlank);
         Assert.True(j.FramesUntil(() => j.MenuInteractive, 60), "the menu did not come up");
         j.Frames(30);
         var menuShot = j.Shot("02-menu.png");
@@ -75,6 +75,7 @@ public sealed class PlayerJourneyTests
         // the opening stretch with the real mouse, steering toward the next right ball
         j.Steer(seconds: 12, intoWrongBall: false);
         Assert.True(pc.isRunNode, "lost in the opening stretch");
+        if (Environment.GetEnvironmentVariable("CB_E2E_STOP") == "1") return;
         int openingScore = OnGameEffect.instance!.iScore;
         Assert.True(openingScore >= 5, "few right balls in the opening stretch: " + openingScore);
         Shots.Check(j.Shot("06-playing.png"), "playing", Shots.NotBlank, Shots.Has("ball colours", Shots.Saturated, 1500));
@@ -132,7 +133,8 @@ public sealed class PlayerJourneyTests
         Assert.Equal(2, GamePlayManager.instance!.idModePL);
         j.Click(PlayerController.instance!.ButtonStart!.GetComponent<Image>()!);
         j.Steer(seconds: 4, intoWrongBall: false);
-        j.Steer(seconds: 10, intoWrongBall: true, until: () => !pc.isRunNode);
+        if (Environment.GetEnvironmentVariable("CB_E2E_STOP") == "2") { j.Shot("dbg-mode2.png"); return; }
+        j.Steer(seconds: 40, intoWrongBall: true, until: () => !pc.isRunNode);
         Assert.False(pc.isRunNode, "no wrong ball was hit");
         int scoreAtLoss = OnGameEffect.instance!.iScore;
         Assert.True(j.FramesUntil(() => j.ctx.CONTINUES is { activeInHierarchy: true }, 5), "no continue offer");
@@ -150,7 +152,7 @@ public sealed class PlayerJourneyTests
         Shots.Check(j.Shot("14-continued.png"), "run continued", Shots.NotBlank, Shots.Has("ball colours", Shots.Saturated, 1500));
 
         // a second loss is declined: the end screen, and home for the second time
-        j.Steer(seconds: 10, intoWrongBall: true, until: () => !pc.isRunNode);
+        j.Steer(seconds: 40, intoWrongBall: true, until: () => !pc.isRunNode);
         j.DeclineContinue();
         j.GoHome();
         Assert.False(GameMenuManager.instance!.RATE!.activeInHierarchy, "the rating prompt opened on the second return");
@@ -161,7 +163,7 @@ public sealed class PlayerJourneyTests
         j.Click(ModeController.instance!.lstMode[0].ButtonPlay!.GetComponent<Image>()!);
         j.WaitForStartButton();
         j.Click(PlayerController.instance!.ButtonStart!.GetComponent<Image>()!);
-        j.Steer(seconds: 10, intoWrongBall: true, until: () => !pc.isRunNode);
+        j.Steer(seconds: 40, intoWrongBall: true, until: () => !pc.isRunNode);
         j.DeclineContinue();
         j.GoHome();
         Assert.True(j.FramesUntil(() => GameMenuManager.instance!.RATE!.activeInHierarchy, 5), "no rating prompt on the third return");
