@@ -185,7 +185,6 @@ sealed class Journey : IDisposable
         float y = desk.ScreenHeight * 0.62f;
         float x = PointerXFor(pc, pc.transform.position.X, pressOrigin: false);
         Xdo($"mousemove --window {Wid()} {(int)x} {(int)y} sleep 0.05 mousedown 1", after: 2);
-        output.WriteLine($"pressed at {x:0},{y:0}: drag {pc.IsDragNow}, pointer {Input.mousePosition}, held {Input.GetMouseButton(0)}, press taken by {engine!.Ui.LastPressTarget?.gameObject.name}");
         var sw = Stopwatch.StartNew();
         Process? move = null;
         float targetX = pc.transform.position.X;

@@ -75,7 +75,6 @@ public sealed class PlayerJourneyTests
         // the opening stretch with the real mouse, steering toward the next right ball
         j.Steer(seconds: 12, intoWrongBall: false);
         Assert.True(pc.isRunNode, "lost in the opening stretch");
-        if (Environment.GetEnvironmentVariable("CB_E2E_STOP") == "1") return;
         int openingScore = OnGameEffect.instance!.iScore;
         Assert.True(openingScore >= 5, "few right balls in the opening stretch: " + openingScore);
         Shots.Check(j.Shot("06-playing.png"), "playing", Shots.NotBlank, Shots.Has("ball colours", Shots.Saturated, 1500));
@@ -133,7 +132,6 @@ public sealed class PlayerJourneyTests
         Assert.Equal(2, GamePlayManager.instance!.idModePL);
         j.Click(PlayerController.instance!.ButtonStart!.GetComponent<Image>()!);
         j.Steer(seconds: 4, intoWrongBall: false);
-        if (Environment.GetEnvironmentVariable("CB_E2E_STOP") == "2") { j.Shot("dbg-mode2.png"); return; }
         j.Steer(seconds: 40, intoWrongBall: true, until: () => !pc.isRunNode);
         Assert.False(pc.isRunNode, "no wrong ball was hit");
         int scoreAtLoss = OnGameEffect.instance!.iScore;
