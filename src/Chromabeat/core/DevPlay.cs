@@ -28,9 +28,9 @@ public class DevPlay : Behaviour
 
     static void Fail(string why)
     {
+        // the launcher prints the reason on standard error as it exits
         Sys.Log("cannot start the run: " + why);
-        Console.Error.WriteLine("cannot start the run: " + why);
-        GameExit.Request(3, why);
+        GameExit.Request(3, "cannot start the run: " + why);
     }
 
     IEnumerator Run()
