@@ -49,7 +49,12 @@ public class ADSMANAGER : Behaviour
     public readonly string TestDeviceId = "6f1d2a7c9b3e48e1a05c7d4f2b8e9a31";
     public readonly string RequestKeyword = "music";
 
-    protected override void Awake() { instance ??= this; }
+    // The engine of this scene: network events are handed to its main loop, never to a later scene's.
+    Engine? engine;
+
+    protected override void Awake() { instance ??= this; engine = Engine.Current; }
+
+    void ToMainLoop(Action a) { if (engine != null) engine.RunOnMainLoop(a); else AdNetwork.RunOnMainLoop(a); }
 
     // ---- set-up ----
     public void SetUpDataAds(bool isCode, string ID_App, string ID_Inter, string ID_Reward)
@@ -76,7 +81,7 @@ public class ADSMANAGER : Behaviour
 
     void HandleInitCompleteAction()
     {
-        AdNetwork.RunOnMainLoop(() =>
+        ToMainLoop(() =>
         {
             Request_Intertitials();
             Request_Reward();
@@ -86,7 +91,7 @@ public class ADSMANAGER : Behaviour
     AdRequest CreateAdRequest() => new AdRequest().AddKeyword(RequestKeyword);
 
     // Network events come from worker threads: queue them, in order, to the main loop.
-    void Queue(SceneEvent e) => AdNetwork.RunOnMainLoop(e.Invoke);
+    void Queue(SceneEvent e) => ToMainLoop(e.Invoke);
 
     public void Request_Intertitials()
     {
