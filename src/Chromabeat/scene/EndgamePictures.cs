@@ -5,28 +5,9 @@ namespace Chromabeat;
 /// <summary>Pictures of the end of a run, drawn in code: faceted star, rays, the gift box, badge and icons.</summary>
 public static class EndgamePictures
 {
-    static readonly Dictionary<string, Sprite> cache = new();
+    static Sprite Paint(string name, int w, int h, Func<float, float, Color> f) => Pictures.Paint("endgame/" + name, w, h, f);
 
-    /// <summary>Draws a picture from a colour function over u, v in -1..1 (+v up); premultiplied by nothing.</summary>
-    static Sprite Paint(string name, int w, int h, Func<float, float, Color> f)
-    {
-        if (cache.TryGetValue(name, out var s)) return s;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float u = (x + 0.5f) / w * 2 - 1, v = 1 - (y + 0.5f) / h * 2;
-                var c = f(u, v);
-                int i = (y * w + x) * 4;
-                px[i] = B(c.r); px[i + 1] = B(c.g); px[i + 2] = B(c.b); px[i + 3] = B(c.a);
-            }
-        s = Sprite.Create(new Texture(w, h, px) { name = name });
-        s.name = name;
-        cache[name] = s;
-        return s;
-    }
 
-    static byte B(float x) => (byte)Math.Clamp(x * 255 + 0.5f, 0, 255);
     static float Edge(float d, float soft) => Math.Clamp(0.5f - d / soft, 0, 1);
     static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, Math.Clamp(t, 0, 1));
 

@@ -39,22 +39,6 @@ public static class SceneryPictures
         });
     }
 
-    static readonly Dictionary<string, Sprite> cache = new();
+    static Sprite Paint(string name, int w, int h, Func<float, float, Color> f) => Pictures.Paint("scenery/" + name, w, h, f);
 
-    static Sprite Paint(string name, int w, int h, Func<float, float, Color> f)
-    {
-        if (cache.TryGetValue(name, out var s)) return s;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var c = f((x + 0.5f) / w * 2 - 1, 1 - (y + 0.5f) / h * 2);
-                int i = (y * w + x) * 4;
-                px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
-            }
-        s = Sprite.Create(new Texture(w, h, px) { name = name });
-        s.name = name;
-        cache[name] = s;
-        return s;
-    }
 }

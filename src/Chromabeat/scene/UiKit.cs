@@ -101,6 +101,24 @@ public static class Pictures
 {
     static readonly Dictionary<string, Sprite> cache = new();
 
+    /// <summary>Draws a w × h picture from a colour function f(u, v) over -1..1 (+v up), straight alpha; cached by name.</summary>
+    public static Sprite Paint(string name, int w, int h, Func<float, float, Color> f)
+    {
+        if (cache.TryGetValue(name, out var s)) return s;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = f((x + 0.5f) / w * 2 - 1, 1 - (y + 0.5f) / h * 2);
+                int i = (y * w + x) * 4;
+                px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+            }
+        s = Sprite.Create(new Texture(w, h, px) { name = name });
+        s.name = name;
+        cache[name] = s;
+        return s;
+    }
+
     /// <summary>Draws a size × size picture from a coverage function f(x, y) in -1..1 → (alpha 0..1, brightness 0..1).</summary>
     public static Sprite Draw(string name, int w, int h, Func<float, float, (float a, float v)> f, Color tint)
     {
