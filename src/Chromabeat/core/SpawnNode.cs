@@ -179,6 +179,12 @@ public class SpawnNode : Behaviour
         else if (mode == 4) DistanceMinNode /= 1.35f;
 
         int n = chart.Length;
+        // the last node fixes the track speed: one at or behind the start line would give a track that never ends
+        if (!((sizeBall * chart[n - 1].startpos) / DistanceMinNode > 0))
+        {
+            ChartError($"chart of level {idLevel}: its last node is not ahead of the start line");
+            yield break;
+        }
         if (lstDataNode.Capacity < n * 3) lstDataNode.Capacity = n * 3;
         for (int i = 0; i < n; i++)
         {

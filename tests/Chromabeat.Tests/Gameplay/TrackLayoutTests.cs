@@ -93,12 +93,16 @@ public sealed class TrackLayoutTests
         Assert.Equal((first[0], first[1], first[2]), (entries[0].id, entries[0].typenode, entries[0].startpos));
     }
 
-    [Fact]
-    public void A_chart_that_cannot_be_laid_out_shows_the_data_error_and_starts_nothing()
+    [Theory]
+    [InlineData("{\"ListNote\":[]}")]
+    // a last node at the start line would give a track speed of 0: the run could never end
+    [InlineData("{\"ListNote\":[{\"id\":1,\"typenode\":2,\"startpos\":0}]}")]
+    [InlineData("{\"ListNote\":[{\"id\":1,\"typenode\":2,\"startpos\":500},{\"id\":2,\"typenode\":2,\"startpos\":-20}]}")]
+    public void A_chart_that_cannot_be_laid_out_shows_the_data_error_and_starts_nothing(string chart)
     {
         using var rig = new GameplayRig();
         var ab = ASSETBUNDLE.instance!;
-        rig.Lay("{\"ListNote\":[]}");
+        rig.Lay(chart);
         Assert.Empty(rig.sp.DataNodes);
         Assert.False(rig.pc.ButtonStart!.activeInHierarchy);
         Assert.True(rig.gpm.BLACKLOAD!.gameObject.activeInHierarchy, "the view was uncovered");
