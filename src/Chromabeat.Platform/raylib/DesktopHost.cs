@@ -19,11 +19,15 @@ public sealed class DesktopOptions
 
 /// <summary>
 /// The desktop back end: a raylib window, a stopwatch clock, mouse/touch input, GL drawing and raylib audio.
-/// The GL context belongs to the thread that opened the window: create, drive and dispose the host on that one thread.
+/// The window is opened once per process and handed on to the next host after a Dispose: closing it and
+/// opening another crashed inside GLFW/Mesa now and then. Drive a host from one thread at a time.
 /// </summary>
 public sealed unsafe class DesktopHost : IHost, IDisposable
 {
+    static readonly object gate = new();
     static DesktopHost? open;
+    static RaylibRenderer? sharedRenderer;
+    static IntPtr glxDisplay, glxDraw, glxRead, glxContext;
 
     readonly DesktopOptions options;
     int screenshotAtFrame;
@@ -47,19 +51,36 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public DesktopHost(DesktopOptions? options = null)
     {
         this.options = options ?? new DesktopOptions();
-        if (open != null) throw new InvalidOperationException("Only one desktop window per process");
-        var flags = ConfigFlags.ResizableWindow;
-        if (this.options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (this.options.Vsync) flags |= ConfigFlags.VSyncHint;
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(flags);
+        int w = Math.Max(64, this.options.Width), h = Math.Max(64, this.options.Height);
         var title = NativeString.Get(this.options.Title);
-        InitWindow(Math.Max(64, this.options.Width), Math.Max(64, this.options.Height), title);
-        if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window (no display?)");
-        SetWindowMinSize(180, 320);
-        SetExitKey(KeyboardKey.Null); // Esc is the game's, not a quit key
-        open = this;
-        renderer = new RaylibRenderer();
+        lock (gate)
+        {
+            if (open != null) throw new InvalidOperationException("Only one desktop window at a time: dispose the other host first");
+            if (sharedRenderer == null)
+            {
+                // MSAA and vsync are fixed when the window first opens
+                var flags = ConfigFlags.ResizableWindow;
+                if (this.options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+                if (this.options.Vsync) flags |= ConfigFlags.VSyncHint;
+                SetTraceLogLevel(TraceLogLevel.Warning);
+                SetConfigFlags(flags);
+                InitWindow(w, h, title);
+                if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window (no display?)");
+                SetWindowMinSize(180, 320);
+                SetExitKey(KeyboardKey.Null); // Esc is the game's, not a quit key
+                sharedRenderer = new RaylibRenderer();
+                SaveContext();
+            }
+            else
+            {
+                AcquireContext();
+                if (IsWindowMinimized()) RestoreWindow();
+                SetWindowTitle(title);
+                if (GetScreenWidth() != w || GetScreenHeight() != h) SetWindowSize(w, h);
+            }
+            open = this;
+        }
+        renderer = sharedRenderer;
         audio = RaylibAudio.Create(() => Now);
         nextFrameDue = Now;
         screenshotAtFrame = this.options.ScreenshotAfterFrames;
@@ -191,10 +212,41 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     {
         if (disposed) return;
         disposed = true;
-        renderer.Dispose();
         (audio as IDisposable)?.Dispose();
-        CloseWindow();
-        open = null;
+        // the window stays for the next host (or the end of the process); let another thread take the GL context
+        Rlgl.DrawRenderBatchActive();
+        ReleaseContext();
+        lock (gate) open = null;
+    }
+
+    // ---- handing the GL context between threads (GLX) ----
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentDisplay();
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentDrawable();
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentReadDrawable();
+    [DllImport("libGL.so.1")] static extern IntPtr glXGetCurrentContext();
+    [DllImport("libGL.so.1")] static extern int glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
+
+    static void SaveContext()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            glxDisplay = glXGetCurrentDisplay(); glxDraw = glXGetCurrentDrawable(); glxRead = glXGetCurrentReadDrawable(); glxContext = glXGetCurrentContext();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { glxDisplay = IntPtr.Zero; }
+    }
+
+    static void ReleaseContext()
+    {
+        if (glxDisplay == IntPtr.Zero) return;
+        glXMakeContextCurrent(glxDisplay, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+    }
+
+    static void AcquireContext()
+    {
+        if (glxDisplay == IntPtr.Zero) return;
+        if (glXMakeContextCurrent(glxDisplay, glxDraw, glxRead, glxContext) == 0)
+            throw new InvalidOperationException("Could not take over the window's GL context");
     }
 
     // ---- display probe ----

@@ -136,6 +136,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         if (--sweepCountdown <= 0) { sweepCountdown = SweepEvery; SweepTextures(); }
         var cam = Camera.main;
+        if (cam != null && cam.gameObject.scene != engine.ActiveScene) cam = null; // another engine's or scene's camera
         ClearBackground(cam != null ? Rl(cam.backgroundColor) : new RlColor(0, 0, 0, 255));
         engine.Ui.EnsureLayout();
         var items = engine.Ui.items;

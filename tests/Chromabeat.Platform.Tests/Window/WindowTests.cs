@@ -3,11 +3,7 @@ using Xunit.Abstractions;
 
 namespace Chromabeat.Platform.Tests.Window;
 
-/// <summary>
-/// One window for the whole collection, opened, driven and closed on one thread of its own: the GL context belongs
-/// to the thread that made it, and test methods run on whichever pool thread comes (GL calls from another thread
-/// crashed inside the driver now and then). raylib also keeps one window per process.
-/// </summary>
+/// <summary>One host for the collection, driven from one thread of its own (test methods run on whichever pool thread comes).</summary>
 public sealed class WindowFixture : IDisposable
 {
     readonly System.Collections.Concurrent.BlockingCollection<Action> work = new();
@@ -33,6 +29,14 @@ public sealed class WindowFixture : IDisposable
         });
         done.Wait();
         failure?.Throw();
+    }
+
+    /// <summary>Disposes the shared host so a test can make its own; the next <see cref="Run"/> makes a new one.</summary>
+    public void Release()
+    {
+        using var done = new ManualResetEventSlim();
+        work.Add(() => { host?.Dispose(); host = null; done.Set(); });
+        done.Wait();
     }
 
     public void Dispose()
@@ -248,6 +252,44 @@ public class WindowTests
         Assert.True(line1 > 200 && line2 > 30, "wrapped text should show two lines");
         Assert.True(Bright(45, 60, 595, 615) > 5, "left-aligned text should start at the rect's left edge");
         Assert.Equal(0, Bright(497, 540, 590, 700));
+    }
+
+    [Fact]
+    public void A_host_made_after_another_is_disposed_takes_over_the_window_from_another_thread()
+    {
+        if (!CanOpenWindow()) return;
+        window.Release();
+        var dir = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId);
+        // closing a window and opening a new one in the same process crashed inside GLFW/Mesa now and then:
+        // hosts hand one window on, each on a thread of its own here
+        for (int i = 0; i < 3; i++)
+        {
+            var shot = Path.Combine(dir, $"handover{i}.png");
+            int w = 360 + 60 * i, h = 640 + 80 * i;
+            Exception? failure = null;
+            var t = new Thread(() =>
+            {
+                try
+                {
+                    using var host = new DesktopHost(new DesktopOptions { Width = w, Height = h, ScreenshotPath = shot, ScreenshotAfterFrames = 3 });
+                    var engine = new Platform.Engine(host, new EngineOptions { Seed = 3, LogToStdout = false });
+                    BuildScene();
+                    int frames = 0;
+                    engine.RunLoop(() => ++frames > 60);
+                    Assert.True(host.ScreenshotDone);
+                    Assert.Throws<InvalidOperationException>(() => new DesktopHost()); // one host at a time
+                }
+                catch (Exception e) { failure = e; }
+            });
+            t.Start();
+            t.Join();
+            if (failure != null) throw new Exception("host " + i, failure);
+            var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png")!;
+            Assert.Equal((w, h), (png.width, png.height));
+            var (greenN, greenX) = Mean(png, p => p.g > p.r + 60 && p.g > p.b + 40);
+            Assert.True(greenN > 100, $"host {i} drew no scene");
+            Assert.InRange(greenX, w / 2 - 30, w / 2 + 30);
+        }
     }
 
     static GameObject Ui(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
