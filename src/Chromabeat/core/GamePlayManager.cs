@@ -91,6 +91,9 @@ public class GamePlayManager : Behaviour
         }
         else
         {
+            // the fade-in of the caption may still be running (a cached level loads within its 0.25 s) and would
+            // end after this fade-out, leaving "Loading..." over the whole run
+            txtLoading?.KillTweens(false);
             txtLoading?.TweenFade(0f, 0.2f);
             BLACKLOAD.TweenFade(0f, 0.2f).SetEase(Ease.Linear).OnComplete(localUncovered);
         }
