@@ -57,8 +57,14 @@ public static unsafe class GameFrameBench
         }
         eng.Sort(); raw.Sort();
         double e = eng[2], b = raw[2];
+        host.DrawTicks = host.SwapTicks = 0;
+        long s0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n / 5; i++) g.Frame(0);
+        double all = Stopwatch.GetElapsedTime(s0).TotalMilliseconds / (n / 5);
+        double draw = host.DrawTicks * 1000.0 / Stopwatch.Frequency / (n / 5), swap = host.SwapTicks * 1000.0 / Stopwatch.Frequency / (n / 5);
         Console.WriteLine($"{what}: {snap.meshes.Count} meshes, {snap.quads.Count} world quads, {snap.particles} particles, {snap.ui.Count} UI items ({snap.texts} texts)");
         Console.WriteLine($"  game in DesktopHost {e:0.00} ms/frame, bare Raylib-cs {b:0.00} ms/frame (medians of 5 x {n / 5}); ratio {e / b:0.00} (target <= 1.2)");
+        Console.WriteLine($"  game split: update {all - draw - swap:0.00} ms, draw calls (with UI layout) {draw:0.00} ms, EndDrawing {swap:0.00} ms");
         return e / b;
     }
 

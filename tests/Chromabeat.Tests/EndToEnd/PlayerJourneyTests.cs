@@ -183,6 +183,7 @@ public sealed class PlayerJourneyTests
         j.Click(ModeController.instance!.lstMode[0].ButtonPlay!.GetComponent<Image>()!);
         j.WaitForStartButton();
         Assert.False(GamePlayManager.instance!.IsDownloadAB, "the cached level was downloaded again");
+        Assert.True(GamePlayManager.instance.txtLoading!.color.a < 0.01f, "\"Loading...\" stays over the run");
         j.Click(PlayerController.instance!.ButtonStart!.GetComponent<Image>()!);
         pc = PlayerController.instance;
         j.Steer(seconds: 6, intoWrongBall: false);
