@@ -91,7 +91,8 @@ public static class GameRunBench
         var dll = Path.Combine(AppContext.BaseDirectory, "Chromabeat.dll");
         using var content = GameLaunch.Content();
         var data = GameLaunch.TempData("rss");
-        int level = args.Length > 0 && int.TryParse(args[0], out var l) ? l : LongestLevel(content.ContentDir!);
+        int level = args.Length > 0 && int.TryParse(args[0], out var l) && l > 0 ? l : LongestLevel(content.ContentDir!);
+        double limit = args.Length > 1 && double.TryParse(args[1], out var lim) ? lim : 400;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--content-url", content.BaseUrl!, "--data-dir", data, "--level", level.ToString(), "--autoplay" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -102,19 +103,46 @@ public static class GameRunBench
         var sw = Stopwatch.StartNew();
         double peak = 0, atStart = 0;
         var samples = new List<(double t, double mb)>();
-        while (!p.HasExited && !won && sw.Elapsed.TotalSeconds < 400)
+        while (!p.HasExited && !won && sw.Elapsed.TotalSeconds < limit)
         {
             Thread.Sleep(500);
             double rss = Status(p.Id, "VmRSS:");
             peak = Math.Max(peak, Status(p.Id, "VmHWM:"));
             if (atStart == 0 && File.Exists(Path.Combine(data, "theme_1"))) atStart = rss;
-            if (samples.Count == 0 || sw.Elapsed.TotalSeconds - samples[^1].t >= 20) samples.Add((sw.Elapsed.TotalSeconds, rss));
+            if (samples.Count == 0 || sw.Elapsed.TotalSeconds - samples[^1].t >= Math.Min(20, limit / 6)) samples.Add((sw.Elapsed.TotalSeconds, rss));
         }
         if (!p.HasExited) { peak = Math.Max(peak, Status(p.Id, "VmHWM:")); p.Kill(); }
         Console.WriteLine($"game process, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s:");
         Console.WriteLine("  RSS over time:" + string.Concat(samples.Select(s => $" {s.t:0}s:{s.mb:0}MB")));
         Console.WriteLine($"  peak RSS (VmHWM) {peak:0} MB (target <= 200 MB)");
         try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+
+    /// <summary>Where the memory of a run goes: resident set against the managed heap at each stage.</summary>
+    public static int Memory(string[] args)
+    {
+        if (!DesktopHost.IsDisplayAvailable) { Console.WriteLine("game-memory bench: no X display"); return 2; }
+        using var content = GameLaunch.Content();
+        var data = GameLaunch.TempData("mem");
+        void Line(string stage)
+        {
+            GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+            var info = GC.GetGCMemoryInfo();
+            Console.WriteLine($"  {stage,-28} RSS {GameLaunch.RssMb(),5:0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0,5:0} MB (committed {info.TotalCommittedBytes / 1048576.0:0} MB)");
+        }
+        Line("bench and content server");
+        using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
+        Line("window open");
+        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        if (!g.Until(() => g.MenuInteractive, 120)) return 1;
+        for (int i = 0; i < 120; i++) g.Frame();
+        Line("menu");
+        g.StartRun(1, 1);
+        if (!g.Until(() => g.StartButtonShown, 120)) return 1;
+        new GameObject("Autoplay").AddComponent<Autoplay>();
+        for (int i = 0; i < 600; i++) g.Frame();
+        Line("10 s into level 1");
         return 0;
     }
 
