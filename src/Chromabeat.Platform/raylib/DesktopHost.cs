@@ -213,7 +213,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         if (disposed) return;
         disposed = true;
         (audio as IDisposable)?.Dispose();
-        // the window stays for the next host (or the end of the process); let another thread take the GL context
+        renderer.UnloadTextures();
+        // the window (with its shader, meshes and font atlases) stays for the next host (or the end of the process); let another thread take the GL context
         Rlgl.DrawRenderBatchActive();
         ReleaseContext();
         lock (gate) open = null;

@@ -415,7 +415,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         v0 = row / (float)rows; v1 = (row + 1) / (float)rows;
     }
 
-    public void Dispose()
+    /// <summary>Gives back every uploaded picture (a host is done with its scenes; the next one uploads what it draws).</summary>
+    public void UnloadTextures()
     {
         foreach (var (owner, tex) in uploaded)
         {
@@ -423,6 +424,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             if (owner.TryGetTarget(out var t)) t.backendHandle = null;
         }
         uploaded.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnloadTextures();
         DisposeText();
         fonts.Dispose();
         for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
