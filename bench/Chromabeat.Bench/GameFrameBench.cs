@@ -76,26 +76,14 @@ public static unsafe class GameFrameBench
         public int particles, texts;
         public Matrix4x4 view, proj;
         public Vector3 camPos, camRight, camUp;
-        public Color clear;
+        public Color clear = Color.black;
         internal enum Mesh { Sphere, Cube, Tile, Quad, Cylinder }
 
         public static Snapshot Take(Engine e, int width, int height)
         {
             var s = new Snapshot();
-            var cam = Camera.main!;
-            s.clear = cam.backgroundColor;
-            var rot = cam.transform.rotation;
-            s.camPos = cam.transform.position;
-            s.camRight = Vector3.Transform(Vector3.UnitX, rot); s.camUp = Vector3.Transform(Vector3.UnitY, rot);
-            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-            s.view = Matrix4x4.CreateLookAtLeftHanded(s.camPos, s.camPos + fwd, s.camUp);
-            float fy = 1 / MathF.Tan(cam.fieldOfView * MathF.PI / 360);
-            float near = cam.nearClip, far = cam.farClip;
-            s.proj = new Matrix4x4 { M11 = fy / (width / (float)height), M22 = fy, M33 = (far + near) / (far - near), M34 = 1, M43 = -2 * far * near / (far - near) };
-            var vp = s.view * s.proj;
-            float ppu = height / 2f * fy;
-            var roots = e.ActiveScene.Roots;
-            for (int i = 0; i < roots.Count; i++) s.Walk(roots[i].transform, Matrix4x4.Identity, vp, fwd, ppu);
+            var cam = Camera.main;
+            if (cam != null && cam.isActiveAndEnabled) s.World(e, cam, width, height);
             e.Ui.EnsureLayout();
             foreach (var it in e.Ui.items)
             {
@@ -112,6 +100,27 @@ public static unsafe class GameFrameBench
                 }
             }
             return s;
+        }
+
+        public bool hasWorld;
+
+        void World(Engine e, Camera cam, int width, int height)
+        {
+            hasWorld = true;
+            clear = cam.backgroundColor;
+            var s = this;
+            var rot = cam.transform.rotation;
+            s.camPos = cam.transform.position;
+            s.camRight = Vector3.Transform(Vector3.UnitX, rot); s.camUp = Vector3.Transform(Vector3.UnitY, rot);
+            var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+            s.view = Matrix4x4.CreateLookAtLeftHanded(s.camPos, s.camPos + fwd, s.camUp);
+            float fy = 1 / MathF.Tan(cam.fieldOfView * MathF.PI / 360);
+            float near = cam.nearClip, far = cam.farClip;
+            s.proj = new Matrix4x4 { M11 = fy / (width / (float)height), M22 = fy, M33 = (far + near) / (far - near), M34 = 1, M43 = -2 * far * near / (far - near) };
+            var vp = s.view * s.proj;
+            float ppu = height / 2f * fy;
+            var roots = e.ActiveScene.Roots;
+            for (int i = 0; i < roots.Count; i++) s.Walk(roots[i].transform, Matrix4x4.Identity, vp, fwd, ppu);
         }
 
         void Walk(Transform t, in Matrix4x4 parent, in Matrix4x4 vp, Vector3 fwd, float ppu)
@@ -222,48 +231,7 @@ public static unsafe class GameFrameBench
             {
                 BeginDrawing();
                 ClearBackground(Rl(s.clear));
-                BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-                Rlgl.SetMatrixProjection(Matrix4x4.Transpose(s.proj));
-                Rlgl.SetMatrixModelView(Matrix4x4.Transpose(s.view));
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(0);
-                var vp = s.camPos; var ld = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.55f));
-                SetShaderValue(shader, locView, &vp, ShaderUniformDataType.Vec3);
-                SetShaderValue(shader, locLight, &ld, ShaderUniformDataType.Vec3);
-                foreach (var m in s.meshes)
-                {
-                    int k = (int)m.kind;
-                    var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
-                    float gloss = m.gloss; int pat = m.pattern;
-                    SetShaderValue(shader, locEmission, &e, ShaderUniformDataType.Vec4);
-                    SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
-                    SetShaderValue(shader, locPattern, &pat, ShaderUniformDataType.Int);
-                    mat.Maps[0].Color = Rl(m.color);
-                    DrawMesh(m.far ? farSphere : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
-                }
-                Rlgl.SetCullFace(1);
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.DisableDepthMask();
-                foreach (var q in s.quads)
-                {
-                    Rlgl.SetBlendMode(q.additive ? BlendMode.Additive : BlendMode.Alpha);
-                    var c = Rl(q.color);
-                    Rlgl.SetTexture(gpu[q.tex].Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.a.X, q.a.Y, q.a.Z);
-                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.b.X, q.b.Y, q.b.Z);
-                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.c.X, q.c.Y, q.c.Z);
-                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.d.X, q.d.Y, q.d.Z);
-                    Rlgl.End();
-                    Rlgl.DrawRenderBatchActive();
-                }
-                Rlgl.SetBlendMode(BlendMode.Additive);
-                var cam3 = new Camera3D(s.camPos, s.camPos + Vector3.Cross(s.camRight, s.camUp), s.camUp, 60, CameraProjection.Perspective);
-                foreach (var p in particlePos) DrawBillboard(cam3, dot, p, 20, new RlColor(255, 200, 230, 160));
-                Rlgl.SetBlendMode(BlendMode.Alpha);
-                Rlgl.EnableDepthMask();
-                EndMode3D();
+                if (s.hasWorld) World();
                 for (int i = 0; i < s.ui.Count; i++)
                 {
                     var u = s.ui[i];
@@ -277,6 +245,52 @@ public static unsafe class GameFrameBench
                 EndDrawing();
             }
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / n;
+        }
+
+        void World()
+        {
+            BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(s.proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(s.view));
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            var vp = s.camPos; var ld = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.55f));
+            SetShaderValue(shader, locView, &vp, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, locLight, &ld, ShaderUniformDataType.Vec3);
+            foreach (var m in s.meshes)
+            {
+                int k = (int)m.kind;
+                var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
+                float gloss = m.gloss; int pat = m.pattern;
+                SetShaderValue(shader, locEmission, &e, ShaderUniformDataType.Vec4);
+                SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
+                SetShaderValue(shader, locPattern, &pat, ShaderUniformDataType.Int);
+                mat.Maps[0].Color = Rl(m.color);
+                DrawMesh(m.far ? farSphere : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
+            }
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            foreach (var q in s.quads)
+            {
+                Rlgl.SetBlendMode(q.additive ? BlendMode.Additive : BlendMode.Alpha);
+                var c = Rl(q.color);
+                Rlgl.SetTexture(gpu[q.tex].Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.a.X, q.a.Y, q.a.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.b.X, q.b.Y, q.b.Z);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.c.X, q.c.Y, q.c.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.d.X, q.d.Y, q.d.Z);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            var cam3 = new Camera3D(s.camPos, s.camPos + Vector3.Cross(s.camRight, s.camUp), s.camUp, 60, CameraProjection.Perspective);
+            foreach (var p in particlePos) DrawBillboard(cam3, dot, p, 20, new RlColor(255, 200, 230, 160));
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            EndMode3D();
         }
 
         public void Dispose()
