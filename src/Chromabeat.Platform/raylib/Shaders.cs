@@ -84,10 +84,10 @@ public static class Shaders
             float diff = max(dot(N, L), 0.0);
             vec3 H = normalize(L + V);
             float shin = mix(8.0, 110.0, clamp(gloss, 0.0, 1.0));
-            float spec = pow(max(dot(N, H), 0.0), shin) * (0.15 + 0.85 * gloss);
+            float specular = pow(max(dot(N, H), 0.0), shin) * (0.15 + 0.85 * gloss);
             float rim = pow(1.0 - max(dot(N, V), 0.0), 3.0);
             vec3 fill = vec3(0.55, 0.6, 0.9) * max(dot(N, vec3(0.0, -1.0, 0.3)), 0.0) * 0.12;
-            vec3 col = base.rgb * (0.30 + 0.80 * diff) + base.rgb * fill + vec3(spec) * 0.85
+            vec3 col = base.rgb * (0.30 + 0.80 * diff) + base.rgb * fill + vec3(specular) * 0.85
                      + mix(base.rgb, vec3(1.0), 0.35) * rim * 0.55 + emission.rgb;
             finalColor = vec4(col, base.a);
         }
