@@ -235,10 +235,24 @@ internal sealed unsafe partial class RaylibRenderer
     const int ArcSegments = 8;
 
     /// <summary>Point i of the rounded-rect outline (4 corners × (ArcSegments+1) points, counter-clockwise from the top right).</summary>
+    static readonly float[] perimeterCos = PerimeterTable(true), perimeterSin = PerimeterTable(false);
+
+    // the outline's directions, worked out once instead of for every point of every rounded widget every frame
+    static float[] PerimeterTable(bool cos)
+    {
+        var t = new float[4 * (ArcSegments + 1)];
+        for (int i = 0; i < t.Length; i++)
+        {
+            int corner = i / (ArcSegments + 1), k = i % (ArcSegments + 1);
+            float a = (corner * 90 + k * 90f / ArcSegments) * (MathF.PI / 180);
+            t[i] = cos ? MathF.Cos(a) : MathF.Sin(a);
+        }
+        return t;
+    }
+
     static Vector2 Perimeter(int i, Vector2 min, Vector2 max, float r)
     {
-        int corner = i / (ArcSegments + 1), k = i % (ArcSegments + 1);
-        float a = (corner * 90 + k * 90f / ArcSegments) * (MathF.PI / 180);
+        int corner = i / (ArcSegments + 1);
         Vector2 cc = corner switch
         {
             0 => new Vector2(max.X - r, max.Y - r),
@@ -246,7 +260,7 @@ internal sealed unsafe partial class RaylibRenderer
             2 => new Vector2(min.X + r, min.Y + r),
             _ => new Vector2(max.X - r, min.Y + r),
         };
-        return new Vector2(cc.X + MathF.Cos(a) * r, cc.Y + MathF.Sin(a) * r);
+        return new Vector2(cc.X + perimeterCos[i] * r, cc.Y + perimeterSin[i] * r);
     }
 
     void RoundedRect(in Matrix3x2 m, Vector2 min, Vector2 max, float radius, RlColor top, RlColor bottom)
@@ -258,18 +272,19 @@ internal sealed unsafe partial class RaylibRenderer
         var cc = Lerp(bottom, top, 0.5f);
         int n = 4 * (ArcSegments + 1);
         var prev = Perimeter(0, min, max, r);
+        // one batch of triangles for the whole shape: a Begin/End pair per triangle cost more than the triangles
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.SetTexture(whiteId);
+        Rlgl.Begin(DrawMode.Triangles);
         for (int i = 1; i <= n; i++)
         {
             var next = Perimeter(i % n, min, max, r);
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.SetTexture(whiteId);
-            Rlgl.Begin(DrawMode.Triangles);
             C(cc); V(m, centre.X, centre.Y, 0, 0);
             C(Lerp(bottom, top, (prev.Y - min.Y) / h)); V(m, prev.X, prev.Y, 0, 0);
             C(Lerp(bottom, top, (next.Y - min.Y) / h)); V(m, next.X, next.Y, 0, 0);
-            Rlgl.End();
             prev = next;
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
@@ -281,17 +296,17 @@ internal sealed unsafe partial class RaylibRenderer
         float ir = Math.Max(0, r - width);
         int n = 4 * (ArcSegments + 1);
         var po = Perimeter(0, min, max, r); var pi = Perimeter(0, imin, imax, ir);
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.SetTexture(whiteId);
+        Rlgl.Begin(DrawMode.Quads);
+        C(col);
         for (int i = 1; i <= n; i++)
         {
             var no = Perimeter(i % n, min, max, r); var ni = Perimeter(i % n, imin, imax, ir);
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(whiteId);
-            Rlgl.Begin(DrawMode.Quads);
-            C(col);
             V(m, po.X, po.Y, 0, 0); V(m, pi.X, pi.Y, 0, 0); V(m, ni.X, ni.Y, 0, 0); V(m, no.X, no.Y, 0, 0);
-            Rlgl.End();
             po = no; pi = ni;
         }
+        Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
