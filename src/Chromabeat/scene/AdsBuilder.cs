@@ -62,7 +62,6 @@ public static class AdsBuilder
         canvas.sortingOrder = 800;
         var my = obj.GetComponent<MYADS>()!;
 
-        // the panel sits low, under the mode popup's last entry
         var panel = UiKit.Rect("PanelActive", obj.transform, new Vector2(960, 300), new Vector2(0.5f, 0), new Vector2(0, 170));
         var back = panel.AddComponent<Image>();
         back.color = Palette.PanelLight; back.cornerRadius = 40; back.raycastTarget = true;
@@ -88,13 +87,19 @@ public static class AdsBuilder
     }
 }
 
-/// <summary>The house ad is seen over the menu only: over a run it would cover the start button and the track.</summary>
+/// <summary>The house ad is seen over the menu's list only: over a run it would cover the start button and the track,
+/// over a popup (mode, settings, rating) its buttons.</summary>
 public sealed class HouseAdGate : Behaviour
 {
     public Canvas? canvas;
     public GameObject? menu;
     protected override void Update()
     {
-        if (canvas != null) canvas.visible = menu == null || menu.activeInHierarchy;
+        if (canvas == null) return;
+        var m = GameMenuManager.instance;
+        bool popup = m != null && (Open(m.MODE) || Open(m.SETTING) || Open(m.RATE));
+        canvas.visible = (menu == null || menu.activeInHierarchy) && !popup;
     }
+
+    static bool Open(GameObject? g) => g != null && g.activeInHierarchy;
 }
