@@ -268,7 +268,14 @@ public sealed class AdScreen
         var back = Child("Backdrop", Root.transform, true);
         var bg = back.AddComponent<Image>(); bg.color = new Color(0.02f, 0.02f, 0.05f, 1); bg.raycastTarget = true;
         var pic = Child("Creative", Root.transform, false);
-        pic.transform.sizeDelta = new Vector2(1000, 1500);
+        // fit the creative into 1000 × 1500 without stretching it
+        var box = new Vector2(1000, 1500);
+        if (creative != null && creative.width > 0 && creative.height > 0)
+        {
+            float k = MathF.Min(box.X / creative.width, box.Y / creative.height);
+            box = new Vector2(creative.width * k, creative.height * k);
+        }
+        pic.transform.sizeDelta = box;
         var raw = pic.AddComponent<RawImage>(); raw.texture = creative; raw.raycastTarget = false;
         if (creative == null) raw.color = new Color(0.2f, 0.2f, 0.3f, 1);
         var label = Child("Label", Root.transform, false);
