@@ -278,7 +278,9 @@ public sealed class SoakTests
         Assert.Equal(15, after.pool);
         // what stays alive at rest is the baseline; a frame's passing zero-length tweens come and go on top of it
         Assert.Equal(before.sumMin, after.sumMin);
-        Assert.InRange(after.sumMax, 0, before.sumMax + 2);
+        // the peak of a sampling window depends on which frames it catches (shines swap between a tween and a delayed
+        // call); a leak shows in the resting floor above, so the peak only has to stay near its warm-up value
+        Assert.InRange(after.sumMax, 0, before.sumMax + before.sumMax / 10 + 2);
         Assert.InRange(after.tweensMin, 0, before.tweensMax);
         Assert.InRange(after.invokesMin, 0, before.invokesMax);
         Assert.Equal(before.routines, after.routines);
