@@ -56,7 +56,6 @@ public static class PlayViewBuilder
         gpm.CONTINUES = ctx.CONTINUES;
         gpm.ENDGAME = ctx.ENDGAME;
         gpm.LoadAB = ctx.LoadAB;
-        gpm.PLAYER = ctx.PLAYER;
     }
 
     // ---- materials ----
