@@ -63,6 +63,9 @@ public static class GameScenes
     /// <summary>Clears every singleton's <c>instance</c> so a new play scene registers its own.</summary>
     public static void ResetSingletons()
     {
+        // a new play scene takes presses from the start: a press guard left set by an earlier scene would lock its list
+        InfoLevel.isActiveButton = false;
+        InfoMode.isActiveMode = false;
         foreach (var t in typeof(GameScenes).Assembly.GetTypes())
         {
             var f = t.GetField("instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
