@@ -1,0 +1,3 @@
+namespace Chromabeat.Platform;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

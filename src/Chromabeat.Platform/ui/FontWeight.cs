@@ -1,0 +1,3 @@
+namespace Chromabeat.Platform;
+
+public enum FontWeight { Regular, Medium, SemiBold, Bold, ExtraBold, Black }
