@@ -235,6 +235,8 @@ sealed class Launch : IDisposable
         this.dataDir = dataDir;
         var o = new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Headless = true };
         GameOptions.Current = o;
+        // a new process starts with an empty catalogue list
+        DataManager.listLevels.Clear();
         host = new HeadlessHost(540, 960);
         engine = new Engine(host, new EngineOptions { DataDir = dataDir, Seed = 1, LogToStdout = false });
         host.Engine = engine;
