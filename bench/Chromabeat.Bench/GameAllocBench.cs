@@ -2,21 +2,27 @@ using Chromabeat.Platform;
 
 namespace Chromabeat.Bench;
 
-/// <summary>Bytes allocated per frame on the main thread by the real game, headless, in the menu, during a run
-/// (autoplay through the pointer) and on the end screen, each after a warm-up.</summary>
+/// <summary>Bytes allocated per frame by the real game on every thread (<c>GC.GetTotalAllocatedBytes(true)</c>),
+/// headless or in the real window, in the menu, during a run (first pass and replay, autoplay through the pointer)
+/// and on the end screen, each after a warm-up; GCs of every generation counted beside. The content server runs in
+/// a process of its own so its threads are not counted as the game's.</summary>
 public static class GameAllocBench
 {
     public static int Run(string[] args)
     {
-        int level = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 1;
-        const int warm = 600, measured = 1200;
-        using var content = GameLaunch.Content();
+        bool window = args.Contains("--window");
+        var rest = args.Where(a => !a.StartsWith("--")).ToArray();
+        int level = rest.Length > 0 && int.TryParse(rest[0], out var l) ? l : 1;
+        // in the window frames take real time: fewer, still several seconds of each screen
+        int warm = window ? 240 : 600, measured = window ? 600 : 1200;
+        if (window && !DesktopHost.IsDisplayAvailable) { Console.Error.WriteLine("game-alloc --window: no X display; run it under xvfb-run"); return 2; }
+        using var server = OutsideServer.Start();
         var data = GameLaunch.TempData("alloc");
-        var host = new HeadlessHost(540, 960);
-        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        IHost host = window ? new DesktopHost(new DesktopOptions()) : new HeadlessHost(540, 960);
+        using var g = new GameLaunch(host, data, server.BaseUrl);
+        Console.WriteLine($"game-alloc {(window ? "window" : "headless")}, level {level}, audio device: {host.Audio.HasDevice}");
         if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
 
-        // the house ad is a panel over the menu: a player closes it
         int failures = 0;
         failures += Measure(g, "menu", warm, measured);
 
@@ -24,9 +30,9 @@ public static class GameAllocBench
         if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
-        failures += Measure(g, $"play (level {level} mode 1)", warm, measured);
+        // the first pass of a run: every frame from the first node on, pools sized up front
+        failures += Measure(g, $"play, first pass (level {level})", 30, measured);
 
-        // to the end of the run; the interstitial after a win is closed once it can be
         bool ended = g.Until(() =>
         {
             g.CloseAdWhenClosable();
@@ -34,48 +40,46 @@ public static class GameAllocBench
         }, 600);
         if (!ended) { Console.Error.WriteLine("the run did not reach the end screen"); return 1; }
         GameObject.Destroy(auto.gameObject);
-        Console.WriteLine($"  run: end screen score {EndgameManager.instance!.iScore}, gold {EndgameManager.instance.iGoldPlus}");
         // the star reveal and count-up take a few seconds; the steady end screen is what stays up
         failures += Measure(g, "end screen", warm, measured);
 
-        // replay: the whole second run, every colour and effect already met once
         EndgameManager.instance!.Replay_Click();
         if (!g.Until(() => g.StartButtonShown, 30)) { Console.Error.WriteLine("the replay did not load"); return 1; }
         auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the replay did not start"); return 1; }
-        for (int i = 0; i < 60; i++) g.Frame();
+        for (int i = 0; i < 30; i++) g.Frame();
+        var before = Counts.Take();
         int frames = 0;
-        long r0 = GC.GetAllocatedBytesForCurrentThread();
-        bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
-        while (PlayerController.instance!.isRunNode && frames < 60 * 600)
-        {
-            long f0 = GC.GetAllocatedBytesForCurrentThread();
-            g.Frame(); frames++;
-            if (trace && GC.GetAllocatedBytesForCurrentThread() - f0 is var d and > 0)
-                Console.WriteLine($"    frame {frames}: {d} B; score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
-        }
-        long replay = GC.GetAllocatedBytesForCurrentThread() - r0;
-        Console.WriteLine($"  {"play, whole replay",-24}: {replay / (double)frames,8:0.0} B/frame over {frames} frames ({replay} B; target 0)");
-        if (replay != 0) failures++;
+        while (PlayerController.instance!.isRunNode && frames < 60 * 600) { g.Frame(); frames++; }
+        failures += Report("play, whole replay", Counts.Take() - before, frames);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return failures == 0 ? 0 : 1;
+    }
+
+    readonly record struct Counts(long Bytes, int Gen0, int Gen1, int Gen2)
+    {
+        public static Counts Take() => new(GC.GetTotalAllocatedBytes(true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        public static Counts operator -(Counts a, Counts b) => new(a.Bytes - b.Bytes, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
     }
 
     static int Measure(GameLaunch g, string what, int warm, int n)
     {
         for (int i = 0; i < warm; i++) g.Frame();
-        int gc0 = GC.CollectionCount(0);
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
         bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
+        var before = Counts.Take();
         for (int i = 0; i < n; i++)
         {
-            long f0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long f0 = trace ? GC.GetTotalAllocatedBytes(true) : 0;
             g.Frame();
-            if (trace && GC.GetAllocatedBytesForCurrentThread() - f0 is var d and > 0)
-                Console.WriteLine($"    frame {Time.frameCount}: {d} B; score {OnGameEffect.instance?.iScore}, passed {PlayerController.instance?.sCountingNode:0}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
+            if (trace && GC.GetTotalAllocatedBytes(true) - f0 is var d and > 0)
+                Console.WriteLine($"    frame {Time.frameCount}: {d} B; score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-        Console.WriteLine($"  {what,-24}: {bytes / (double)n,8:0.0} B/frame over {n} frames after {warm} warm-up (target 0); gen0 GCs {GC.CollectionCount(0) - gc0}");
-        return bytes == 0 ? 0 : 1;
+        return Report(what, Counts.Take() - before, n);
+    }
+
+    static int Report(string what, Counts c, int frames)
+    {
+        Console.WriteLine($"  {what,-28}: {c.Bytes / (double)Math.Max(1, frames),9:0.0} B/frame over {frames} frames, all threads ({c.Bytes} B; target 0); GCs gen0/1/2 {c.Gen0}/{c.Gen1}/{c.Gen2}");
+        return c.Bytes == 0 && c.Gen0 == 0 ? 0 : 1;
     }
 }

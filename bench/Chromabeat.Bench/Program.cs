@@ -17,6 +17,7 @@ public static class Program
             case "startup-shots": return StartupBench.Shots(args[1..]);
             case "startup-child": return StartupBench.Child(args[1..]);
             case "game-alloc": return GameAllocBench.Run(args[1..]);
+            case "serve": return OutsideServer.Serve(args[1..]);
             case "gameplay": return GameplayBench.Run(args[1..]);
             case "gameplay-drift": return GameplayBench.Drift(args[1..]);
             case "game-run": return GameRunBench.Run(args[1..]);

@@ -120,8 +120,20 @@ public static class AdNetwork
         if (image == null || image.Contains("..") || image.StartsWith('/') || image.Contains(':')) return (null, "", "no fill");
         var pic = await Fetch(baseUrl + image, ct);
         if (pic.error != null) return (null, "", pic.error);
-        var tex = Texture.FromEncoded(pic.data!, ".png");
+        var tex = Decoded(image, pic.data!);
         return tex == null ? (null, "", "bad creative") : (tex, title, null);
+    }
+
+    // the same creatives come back after every close: their 2 MB of pixels are decoded once, not per showing
+    static readonly Dictionary<string, (byte[] bytes, Texture tex)> decodedCreatives = new();
+
+    static Texture? Decoded(string image, byte[] bytes)
+    {
+        lock (decodedCreatives)
+            if (decodedCreatives.TryGetValue(image, out var c) && c.bytes.AsSpan().SequenceEqual(bytes)) return c.tex;
+        var tex = Texture.FromEncoded(bytes, ".png");
+        if (tex != null) lock (decodedCreatives) decodedCreatives[image] = (bytes, tex);
+        return tex;
     }
 
     static async Task<(byte[]? data, string? error)> Fetch(string url, CancellationToken ct)

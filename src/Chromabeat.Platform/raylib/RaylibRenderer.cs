@@ -105,7 +105,22 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetTextureWrap(tex, TextureWrap.Clamp);
         t.backendHandle = new TextureHandle { tex = tex };
         uploaded.Add((new WeakReference<Texture>(t), tex));
+        // the GPU holds the picture now; a theme's backdrops would otherwise sit in the managed heap twice
+        t.ReleasePixels();
         return tex;
+    }
+
+    static byte[] ReadBack(Texture2D tex)
+    {
+        var img = LoadImageFromTexture(tex);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+            var px = new byte[img.Width * img.Height * 4];
+            Marshal.Copy((IntPtr)img.Data, px, 0, px.Length);
+            return px;
+        }
+        finally { UnloadImage(img); }
     }
 
     /// <summary>Unloads the GPU copies of pictures that were garbage collected.</summary>
@@ -293,19 +308,17 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         MeshesDrawn++;
     }
 
-    struct BackToFront : IComparer<SpriteEntry>
+    // a cached delegate: sorting with a struct comparer boxes it and wraps it in a new delegate on every call
+    static readonly Comparison<SpriteEntry> backToFront = (a, b) =>
     {
-        public int Compare(SpriteEntry a, SpriteEntry b)
-        {
-            int o = a.sr.sortingOrder.CompareTo(b.sr.sortingOrder);
-            return o != 0 ? o : b.depth.CompareTo(a.depth);
-        }
-    }
+        int o = a.sr.sortingOrder.CompareTo(b.sr.sortingOrder);
+        return o != 0 ? o : b.depth.CompareTo(a.depth);
+    };
 
     void DrawSprites()
     {
         if (spriteCount == 0) return;
-        sprites.AsSpan(0, spriteCount).Sort(new BackToFront());
+        sprites.AsSpan(0, spriteCount).Sort(backToFront);
         Rlgl.DisableDepthMask();
         bool additive = false;
         for (int i = 0; i < spriteCount; i++)
@@ -420,8 +433,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     {
         foreach (var (owner, tex) in uploaded)
         {
+            if (owner.TryGetTarget(out var t))
+            {
+                // the next host uploads it again from a managed copy
+                if (t.PixelsReleased) t.RestorePixels(ReadBack(tex));
+                t.backendHandle = null;
+            }
             UnloadTexture(tex);
-            if (owner.TryGetTarget(out var t)) t.backendHandle = null;
         }
         uploaded.Clear();
     }

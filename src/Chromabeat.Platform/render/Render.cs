@@ -33,8 +33,12 @@ public struct Color : IEquatable<Color>
 public sealed class Texture
 {
     public readonly int width, height;
-    /// <summary>RGBA8 pixels, row 0 at the top.</summary>
-    public readonly byte[] pixels;
+    /// <summary>RGBA8 pixels, row 0 at the top. Empty while <see cref="PixelsReleased"/>: once the back end has
+    /// its own copy the managed one is let go, unless <see cref="keepPixels"/> is set.</summary>
+    public byte[] pixels { get; private set; }
+    /// <summary>Set on a picture whose pixels are read again after it is first drawn.</summary>
+    public bool keepPixels;
+    public bool PixelsReleased { get; private set; }
     public string name = "";
     /// <summary>Back-end data (a GPU texture); owned by the back end.</summary>
     public object? backendHandle;
@@ -45,6 +49,21 @@ public sealed class Texture
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size");
         this.width = width; this.height = height; pixels = rgba;
+    }
+
+    internal void ReleasePixels()
+    {
+        if (keepPixels) return;
+        pixels = [];
+        PixelsReleased = true;
+    }
+
+    /// <summary>Gives back a managed copy (read back from the back end before it lets its own go).</summary>
+    internal void RestorePixels(byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size");
+        pixels = rgba;
+        PixelsReleased = false;
     }
 
     /// <summary>Decodes a PNG (or other raylib-readable) picture; null when it does not decode.</summary>

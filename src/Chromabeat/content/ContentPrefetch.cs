@@ -11,8 +11,8 @@ namespace Chromabeat;
 /// </summary>
 public sealed class ContentPrefetch
 {
-    /// <summary>Entries kept; a theme's decoded pictures are some 15 MB.</summary>
-    public const int Capacity = 6;
+    /// <summary>Entries kept: the level the menu points at and one more; a theme's decoded pictures are some 15 MB.</summary>
+    public const int Capacity = 2;
 
     sealed record Result(object? Assets, string Error);
 
