@@ -27,13 +27,13 @@ public class SpawnNode : Behaviour
     int numNodeThucTe;
     float speedSongEndless1;
     float speedSongEndless2;
-    readonly int distanceEndless = 3000;
+    readonly int distanceEndless = TrackLayout.DistanceEndless;
     int idStar1, idStar2, idStar3;
     int idPoolCount;
-    readonly int sizeCheckNode = 100;
+    const int sizeCheckNode = TrackLayout.SizeCheckNode;
 
-    // The speed SpawnLevel computed for the chart pass; a replay starts from it again.
-    float speedSongBase;
+    // the run's road, worked out once by SpawnLevel; the fields above are its views
+    TrackLayout? layout;
 
     /// <summary>Shown when a chart cannot be laid out.</summary>
     public const string ChartErrorText = "Download Data Error!";
@@ -93,6 +93,7 @@ public class SpawnNode : Behaviour
     public (int star1, int star2, int star3) StarThresholds => (idStar1, idStar2, idStar3);
     public (float endless1, float endless2) EndlessSpeeds => (speedSongEndless1, speedSongEndless2);
     public int PoolSize => numNodePool;
+    public TrackLayout? Layout => layout;
 
     /// <summary>Entries of the layout that carry a right ball (layout codes 1 to 10).</summary>
     public int RightBallCount
@@ -147,7 +148,8 @@ public class SpawnNode : Behaviour
         sizeBall = 0;
         idNodeShowed = 0;
         songAnchored = false;
-        lstDataNode.Clear();
+        layout = null;
+        lstDataNode = new List<InfoDataNode>();
         if (lstTypeNode.Count > idColoring) PlayerController.instance?.SetUpBallPlay(lstTypeNode[idColoring]);
         RunRoutine(timeSpawnLevel(idLevel, strData), nameof(timeSpawnLevel));
     }
@@ -161,77 +163,37 @@ public class SpawnNode : Behaviour
             yield break;
         }
         var L = levels[idLevel - 1];
-        if (!ChartReader.TryRead(strData, out var chart, out string error))
+        int mode = GamePlayManager.instance?.idModePL ?? 1;
+        if (!TrackLayout.TryBuild(strData, L, mode, out var laid, out string error))
         {
             ChartError($"chart of level {idLevel}: {error}");
             yield break;
         }
-        if (!(L.timesong > 0) || !(L.distanceminnode > 0))
-        {
-            ChartError($"level {idLevel} has no usable song length or spacing");
-            yield break;
-        }
-
-        sizeBall = L.sizeball;
-        DistanceMinNode = L.distanceminnode;
-        int mode = GamePlayManager.instance?.idModePL ?? 1;
-        if (mode == 2) DistanceMinNode /= 1.75f;
-        else if (mode == 4) DistanceMinNode /= 1.35f;
-
-        int n = chart.Length;
-        // the last node fixes the track speed: one at or behind the start line would give a track that never ends
-        if (!((sizeBall * chart[n - 1].startpos) / DistanceMinNode > 0))
-        {
-            ChartError($"chart of level {idLevel}: its last node is not ahead of the start line");
-            yield break;
-        }
-        if (lstDataNode.Capacity < n * 3) lstDataNode.Capacity = n * 3;
-        for (int i = 0; i < n; i++)
-        {
-            var e = chart[i];
-            float p = (sizeBall * e.startpos) / DistanceMinNode;
-            lstDataNode.Add(new InfoDataNode(e.id, e.typenode, p, PosCheckNote(e.typenode)));
-            if (i < numNodePool && i < lstInfoNodePool.Count)
-            {
-                var node = lstInfoNodePool[i];
-                node.gameObject.SetActive(true);
-                node.SetDataBall(e.typenode, p);
-                idNodeShowed++;
-            }
-        }
-
-        numNodeThucTe = n;
-        SpeedSong = lstDataNode[n - 1].posnode / L.timesong;
-        speedSongBase = SpeedSong;
-
-        if (mode == 3 || mode == 4) speedSongEndless1 = AddExtension(chart, L.timesong);
-        if (mode == 4) speedSongEndless2 = AddExtension(chart, L.timesong);
-
+        layout = laid!;
+        lstDataNode = layout.NodeList;
+        sizeBall = layout.SizeBall;
+        DistanceMinNode = layout.DistanceMinNode;
+        numNodeThucTe = layout.ChartCount;
+        SpeedSong = layout.Speed;
+        speedSongEndless1 = layout.SpeedEndless1;
+        speedSongEndless2 = layout.SpeedEndless2;
         SetIDSTarForMode();
+
+        for (int i = 0; i < numNodeThucTe && i < numNodePool && i < lstInfoNodePool.Count; i++)
+        {
+            var node = lstInfoNodePool[i];
+            node.gameObject.SetActive(true);
+            node.SetDataBall(lstDataNode[i].typenode, lstDataNode[i].posnode);
+            idNodeShowed++;
+        }
         OtherController.instance?.ResetOther();
         GamePlayManager.instance?.LoadDoneLevel();
     }
 
-    // One more pass through the chart, 1.25 times wider, after the empty stretch; returns its speed.
-    float AddExtension(ChartEntry[] chart, float timesong)
-    {
-        int n = numNodeThucTe;
-        var last = lstDataNode[lstDataNode.Count - 1];
-        int I = last.id;
-        float P = last.posnode;
-        DistanceMinNode /= 1.25f;
-        for (int i = 0; i < n; i++)
-        {
-            var d = lstDataNode[i];
-            float pos = (P + (sizeBall * chart[i].startpos) / DistanceMinNode) + distanceEndless;
-            lstDataNode.Add(new InfoDataNode(I + d.id, d.typenode, pos, d.posCheckNote));
-        }
-        return (lstDataNode[lstDataNode.Count - 1].posnode - P - distanceEndless) / timesong;
-    }
-
     void ChartError(string why)
     {
-        lstDataNode.Clear();
+        layout = null;
+        lstDataNode = new List<InfoDataNode>();
         numNodeThucTe = 0;
         SpeedSong = 0;
         Sys.Log("Chart not laid out: " + why);
@@ -246,30 +208,7 @@ public class SpawnNode : Behaviour
         }
     }
 
-    int PosCheckNote(int typenode) => typenode switch
-    {
-        1 or 4 or 8 => -sizeCheckNode,
-        3 or 7 or 10 => sizeCheckNode,
-        _ => 0,
-    };
-
-    void SetIDSTarForMode()
-    {
-        int n = numNodeThucTe;
-        int mode = GamePlayManager.instance?.idModePL ?? 1;
-        switch (mode)
-        {
-            case 3:
-                idStar1 = n - 1; idStar2 = n + n / 2; idStar3 = 2 * n - 1;
-                break;
-            case 4:
-                idStar1 = n - 1; idStar2 = 2 * n - 1; idStar3 = 3 * n - 1;
-                break;
-            default:
-                idStar1 = (int)(n / 3f); idStar2 = (int)(2 * n / 3f); idStar3 = n - 1;
-                break;
-        }
-    }
+    void SetIDSTarForMode() => (idStar1, idStar2, idStar3) = layout?.Stars ?? default;
 
     public void SetIDStar(int idStar1, int idStar2, int idStar3)
     {
@@ -353,7 +292,7 @@ public class SpawnNode : Behaviour
         idColoring = 0;
         songAnchored = false;
         // back to the chart pass's speed: an extension's speed would run ahead of the restarted song
-        if (speedSongBase > 0) SpeedSong = speedSongBase;
+        if (layout != null) SpeedSong = layout.Speed;
         for (int a = 0; a < lstInfoNodePool.Count && a < lstDataNode.Count; a++)
         {
             var node = lstInfoNodePool[a];
