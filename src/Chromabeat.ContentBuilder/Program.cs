@@ -32,6 +32,11 @@ public static class Program
                     Console.WriteLine($"{plan.Bpm} BPM {plan.KeyName} {plan.Style}");
                     foreach (var sec in plan.Sections) Console.WriteLine($"  {sec.Kind} bar {sec.StartBar} x{sec.Bars} at {sec.StartTime:F3} s");
                     return 0;
+                case "--analyse":
+                    // Listens to the rendered songs and scores the analysis against their scores.
+                    if (!int.TryParse(Next(), out int upTo) || upTo < 1) return Fail("--analyse needs a level count");
+                    Charts.AnalysisReport.Print(upTo, o.Seed, Console.WriteLine);
+                    return 0;
                 case "--decode":
                     // Tool for listening and outside checks: song audio (.qoa) to a plain WAV file.
                     string? src = Next(), dst = Next();

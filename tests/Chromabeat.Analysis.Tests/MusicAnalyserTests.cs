@@ -1,0 +1,96 @@
+namespace Chromabeat.Analysis.Tests;
+
+public class MusicAnalyserTests
+{
+    [Theory]
+    [InlineData(92.0)]
+    [InlineData(128.0)]
+    [InlineData(147.5)]
+    public void DrumLoopGivesItsHitsTempoBeatsAndBars(double bpm)
+    {
+        var song = Signals.DrumLoop(bpm, bars: 16);
+        var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
+
+        Assert.InRange(a.Bpm, bpm * 0.99, bpm * 1.01);
+        double onsetF = Signals.FMeasure(a.Onsets.Select(o => o.Time), song.Hits, 0.05);
+        Assert.True(onsetF >= 0.85, $"onsets F {onsetF:F3}: {a.Onsets.Count} found of {song.Hits.Length}");
+        // On the kicks, not on the hats half a beat later.
+        Assert.True(Signals.FMeasure(a.Beats, song.Beats, 0.07) >= 0.95, "beats");
+        Assert.True(Signals.FMeasure(a.Downbeats, song.Downbeats, 0.07) >= 0.9, $"downbeats {string.Join(" ", a.Downbeats.Take(3).Select(d => d.ToString("F2")))}, true {string.Join(" ", song.Downbeats.Take(3).Select(d => d.ToString("F2")))}");
+        // Kicks are low, hats are not.
+        var kick = a.Onsets.MinBy(o => Math.Abs(o.Time - song.Beats[4]));
+        var hat = a.Onsets.MinBy(o => Math.Abs(o.Time - song.Beats[4] - 30 / bpm));
+        Assert.True(kick.Low > hat.Low + 0.2, $"kick low {kick.Low:F2}, hat low {hat.Low:F2}");
+    }
+
+    [Fact]
+    public void LouderNewSoundStartsASectionAndRepeatsGroupTogether()
+    {
+        var song = Signals.DrumLoop(120, bars: 24, loudFromBar: 12);
+        var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
+
+        double change = song.Downbeats[12], bar = 2.0;
+        var starts = a.Sections.Skip(1).Select(s => s.Start).ToArray();
+        Assert.Contains(starts, s => Math.Abs(s - change) < bar / 2);
+        Assert.DoesNotContain(starts, s => Math.Abs(s - change) > bar * 2.5 && s < a.Beats[^1] - 2 * bar);
+        var quiet = a.Sections[a.SectionAt(change - bar * 3)];
+        var loud = a.Sections[a.SectionAt(change + bar * 3)];
+        Assert.True(loud.EnergyDb > quiet.EnergyDb + 2, $"loud {loud.EnergyDb:F1} dB, quiet {quiet.EnergyDb:F1} dB");
+        Assert.Equal(1, loud.Level, 3);
+        Assert.True(a.EnergyAt(change + bar * 3) > a.EnergyAt(change - bar * 3) + 2);
+
+        // Phrases tile the bars; the steady first half is one group, and the loud half shares none with it.
+        Assert.All(a.Phrases.Zip(a.Phrases.Skip(1)), p => Assert.Equal(p.First.End, p.Second.Start, 6));
+        var early = a.Phrases.Where(p => p.End <= change - bar && p.Start > song.Downbeats[1]).Select(p => p.Group).ToArray();
+        var late = a.Phrases.Where(p => p.Start >= change + bar && p.End < song.Downbeats[^1]).Select(p => p.Group).ToArray();
+        Assert.True(early.Length >= 3 && late.Length >= 3);
+        Assert.Single(early.Distinct());
+        Assert.Empty(early.Intersect(late));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    [InlineData(44100 * 3)]
+    public void SilenceHasNothingInIt(int samples)
+    {
+        var a = MusicAnalyser.Analyse(new float[samples], Signals.Rate);
+        Assert.Empty(a.Onsets);
+        Assert.Empty(a.Beats);
+        Assert.Single(a.Sections);
+        Assert.True(a.Bpm > 0);
+        Assert.Equal(samples / (double)Signals.Rate, a.Duration, 9);
+    }
+
+    [Fact]
+    public void ReportsProgressAndStopsWhenCancelled()
+    {
+        var song = Signals.DrumLoop(120, bars: 8);
+        var seen = new List<double>();
+        MusicAnalyser.Analyse(song.Samples, Signals.Rate, new SyncProgress(seen.Add));
+        Assert.Equal(1.0, seen[^1]);
+        Assert.Equal(seen.Order(), seen);
+
+        using var cts = new CancellationTokenSource();
+        cts.Cancel();
+        Assert.Throws<OperationCanceledException>(() => MusicAnalyser.Analyse(song.Samples, Signals.Rate, null, cts.Token));
+        Assert.Throws<ArgumentOutOfRangeException>(() => MusicAnalyser.Analyse(song.Samples, 100));
+    }
+
+    [Fact]
+    public void SameInputSameAnalysis()
+    {
+        var song = Signals.DrumLoop(110, bars: 8, loudFromBar: 4);
+        var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
+        var b = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
+        Assert.Equal(a.Onsets, b.Onsets);
+        Assert.Equal(a.Beats, b.Beats);
+        Assert.Equal(a.Sections, b.Sections);
+        Assert.Equal(a.Phrases, b.Phrases);
+    }
+
+    sealed class SyncProgress(Action<double> report) : IProgress<double>
+    {
+        public void Report(double value) => report(value);
+    }
+}
