@@ -36,7 +36,7 @@ public static class MenuFrameBench
         levels.StartCoroutine(levels.SpawnLevel(), nameof(LevelManager.SpawnLevel));
         if (ctx.LOADING != null) GameObject.Destroy(ctx.LOADING);
         GameMenuManager.instance!.LoadMenu();
-        var sv = ctx.Get<ScrollView>("MenuScroll");
+        var sv = ctx.menuScroll!;
 
         Frames(engine, host, 120, null); // warm up: atlases, textures, JIT
         Report("at rest", engine, host, frames, null);

@@ -44,22 +44,3 @@ public class GlowFollow : Behaviour
         glow.color = new Color(c.r, c.g, c.b, alpha);
     }
 }
-
-/// <summary>A gentle endless pulse of the object's scale while it is shown (the start button).</summary>
-public class Pulse : Behaviour
-{
-    public float scale = 1.06f, period = 0.55f;
-
-    protected override void OnEnable()
-    {
-        transform.KillTweens(false);
-        transform.localScale = Vector3.One;
-        transform.TweenScale(scale, period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    protected override void OnDisable()
-    {
-        transform.KillTweens(false);
-        transform.localScale = Vector3.One;
-    }
-}

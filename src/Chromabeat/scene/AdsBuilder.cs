@@ -21,9 +21,9 @@ public static class AdsBuilder
         ads.OnAdClosedEvent.AddListener(ads.Event_CloseAd);
         ads.OnAdFailedToShowEvent.AddListener(ads.Event_ShowAd_Fail);
 
-        ads.CONNECTFAIL_MENU = ctx.TryGet<GameObject>("CONNECTFAIL_MENU")
+        ads.CONNECTFAIL_MENU = ctx.CONNECTFAIL_MENU
             ?? FallbackPanel(ctx, "ConnectFailMenu", "No ad is ready right now.\nCheck your connection and try again.");
-        ads.CONNECTFAIL_PLAY = ctx.TryGet<GameObject>("CONNECTFAIL_PLAY")
+        ads.CONNECTFAIL_PLAY = ctx.CONNECTFAIL_PLAY
             ?? FallbackPanel(ctx, "ConnectFailPlay", "No ad is ready right now.\nCheck your connection and try again.");
         BindClose(ads.CONNECTFAIL_MENU, ads.CloseConnectFail_Menu);
         BindClose(ads.CONNECTFAIL_PLAY, ads.CloseConnectFail_Play);

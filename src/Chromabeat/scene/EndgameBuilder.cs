@@ -18,7 +18,7 @@ public static class EndgameBuilder
         if (canvas == null)
         {
             canvas = UiKit.Canvas("EndgameCanvas", ctx.GAMEPLAY?.transform, 300);
-            ctx.Set("endgameCanvas", canvas);
+            ctx.endgameCanvas = canvas;
         }
         var top = ctx.topCanvas ??= UiKit.Canvas("TopCanvas", null, 900);
 
@@ -30,9 +30,8 @@ public static class EndgameBuilder
         box.GFly = egFly;
 
         var menuFly = BuildCoinLayer("GoldFlyMenu", top.transform, null);
-        ctx.Set("menuGoldFly", menuFly);
-        ctx.Set("GOLDFLY", menuFly.gameObject);
-        ctx.Set("endgameGoldFly", egFly);
+        ctx.menuGoldFly = menuFly;
+        ctx.endgameGoldFly = egFly;
         ctx.ENDGAME = eg.gameObject;
     }
 
@@ -44,8 +43,8 @@ public static class EndgameBuilder
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
         if (data != null && eg != null) data.tmpMoneyGold_EG ??= eg.txtTopGold;
 
-        var menuFly = ctx.Get<GoldFly>("menuGoldFly");
-        menuFly.GoldTarget = ctx.TryGet<Transform>("menuGoldTarget") ?? data?.tmpMoneyGold?.transform ?? TopPoint(ctx.topCanvas!.transform);
+        var menuFly = ctx.menuGoldFly!;
+        menuFly.GoldTarget = ctx.menuGoldTarget ?? data?.tmpMoneyGold?.transform ?? TopPoint(ctx.topCanvas!.transform);
         var menu = ctx.GAMEMENUMANAGER.GetComponent<GameMenuManager>();
         if (menu != null && menu.GFly == null)
         {
@@ -106,6 +105,7 @@ public static class EndgameBuilder
         goldTarget = coin.transform;
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
         if (data != null) data.tmpMoneyGold_EG = em.txtTopGold;
+        ctx.tmpMoneyGold_EG = em.txtTopGold;
 
         box = BuildBox(root.transform, em);
 
@@ -134,7 +134,7 @@ public static class EndgameBuilder
         var row = UiKit.Rect("StarEndGame", panel, new Vector2(900, 320), pos: new Vector2(0, 265));
         var stars = row.AddComponent<StarEndGame>();
         UiKit.Image("StarRays", row.transform, new Vector2(760, 760), Palette.Gold.WithAlpha(0.10f), EndgamePictures.Rays)
-            .gameObject.AddComponent<UiSpin>().degreesPerSecond = 8;
+            .gameObject.AddComponent<Spin>().degreesPerSecond = 8;
         float[] xs = { -255, 0, 255 }, ys = { -30, 20, -30 }, sizes = { 200, 260, 200 }, rots = { 14, 0, -14 };
         for (int i = 0; i < StarEndGame.SlotCount; i++)
         {
@@ -170,7 +170,7 @@ public static class EndgameBuilder
 
         var light = UiKit.Rect("LightBox", spot.transform, new Vector2(300, 300));
         box.Light1 = UiKit.Image("Light1", light.transform, new Vector2(720, 720), Palette.Gold.WithAlpha(1), EndgamePictures.Rays);
-        box.Light1.gameObject.AddComponent<UiSpin>().degreesPerSecond = 40;
+        box.Light1.gameObject.AddComponent<Spin>().degreesPerSecond = 40;
         box.Light2 = UiKit.Image("Light2", light.transform, new Vector2(560, 560), Color.FromBytes(255, 230, 150), Pictures.Glow);
         light.SetActive(false);
         box.LightBox = light;
@@ -180,7 +180,7 @@ public static class EndgameBuilder
         button.gameObject.AddComponent<Button>().onClick.AddListener(box.ButtonRewardEndGame_Click);
         box.BoxButton = button.transform;
         UiKit.Image("Rays", button.transform, new Vector2(560, 560), Color.FromBytes(255, 120, 220, 150), EndgamePictures.Rays)
-            .gameObject.AddComponent<UiSpin>().degreesPerSecond = 25;
+            .gameObject.AddComponent<Spin>().degreesPerSecond = 25;
         UiKit.Image("Glow", button.transform, new Vector2(420, 420), Palette.Accent2.WithAlpha(0.35f), Pictures.Glow);
         box.BoxDown = UiKit.Image("BoxDown", button.transform, new Vector2(220, 160), Color.white.WithAlpha(0), EndgamePictures.BoxBodySprite, pos: new Vector2(0, -50));
         var lidHolder = UiKit.Rect("Lid", button.transform, new Vector2(250, 160), pos: new Vector2(0, 96));

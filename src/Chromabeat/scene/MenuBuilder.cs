@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Chromabeat.Platform;
 
 namespace Chromabeat;
@@ -46,12 +45,12 @@ public static class MenuBuilder
 
         // the cover is opaque when the scene starts; LoadMenu fades it away
         var cover = UiKit.Fill("imgLoadMenu", c, Palette.Night);
-        cover.gameObject.AddComponent<MenuFillWindow>();
+        cover.gameObject.AddComponent<FillWindow>();
         menu.imgLoadMenu = cover;
 
         BuildConnectFail(ctx);
-        ctx.Set("tmpMoneyGold", gold);
-        ctx.Set("LevelManager", levels);
+        ctx.tmpMoneyGold = gold;
+        ctx.levels = levels;
     }
 
     public static void Wire(SceneContext ctx)
@@ -62,9 +61,9 @@ public static class MenuBuilder
         var gp = ctx.GAMEPLAY?.GetComponent<GamePlayManager>();
         if (gp != null) gp.GAMEMENU ??= ctx.GAMEMENU;
         menu.MYADSOBJ = ctx.MYADSOBJ;
-        if (ctx.TryGet<GoldFly>("menuGoldFly") is { } fly) { menu.GFly = fly; menu.GOLDFLY = fly.gameObject; }
+        if (ctx.menuGoldFly is { } fly) { menu.GFly = fly; menu.GOLDFLY = fly.gameObject; }
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
-        if (data != null) data.tmpMoneyGold = ctx.Get<Text>("tmpMoneyGold");
+        if (data != null) data.tmpMoneyGold = ctx.tmpMoneyGold;
     }
 
     // ---------------------------------------------------------------- backdrop, top bar, title
@@ -75,7 +74,7 @@ public static class MenuBuilder
         var bg = UiKit.Fill("Backdrop", c, Color.white);
         bg.sprite = MenuPictures.Backdrop;
         bg.raycastTarget = false;
-        bg.gameObject.AddComponent<MenuFillWindow>();
+        bg.gameObject.AddComponent<FillWindow>();
     }
 
     static Text BuildTopBar(SceneContext ctx, Transform c, GameMenuManager menu)
@@ -87,7 +86,7 @@ public static class MenuBuilder
         var pill = UiKit.Image("GoldBar", b, V(470, 104), Color.FromBytes(16, 12, 44, 220), null, V(0, 0.5f), V(40 + 235, -6), corner: 52);
         pill.outlineWidth = 3; pill.outlineColor = Palette.Gold.WithAlpha(0.45f);
         var coin = UiKit.Image("GoldIcon", pill.transform, V(92, 92), Color.white, MenuPictures.Coin, V(0, 0.5f), V(52, 0));
-        ctx.Set("menuGoldTarget", coin.transform);
+        ctx.menuGoldTarget = coin.transform;
         var gold = UiKit.Text("tmpMoneyGold", pill.transform, "0", 54, Palette.Gold, V(210, 90), V(0, 0.5f), V(110 + 105, 0), TextAlign.MiddleLeft, FontWeight.ExtraBold);
 
         var adGold = GlossyButton("ButtonAds_RewardGold", pill.transform, V(150, 84), Pink, PinkBottom, null, menu.ButtonAds_RewardGold, V(1, 0.5f), V(-82, 0));
@@ -147,30 +146,32 @@ public static class MenuBuilder
         view.transform.pivot = V(0.5f, 1);
         view.raycastTarget = true;
         var sv = view.gameObject.AddComponent<ScrollView>();
-        view.gameObject.AddComponent<MenuFitHeight>().bottomMargin = 20;
+        view.gameObject.AddComponent<FitHeight>().bottomMargin = 20;
         var content = UiKit.Rect("Content", view.transform, V(1080, 0), V(0.5f, 1), V(0, 0), V(0.5f, 1));
-        var layout = content.AddComponent<MenuListLayout>();
+        var layout = content.AddComponent<ListLayout>();
+        layout.top = 8; layout.spacing = RowGap; layout.bottom = 40;
+        var empty = content.AddComponent<EmptyListHint>();
         sv.content = content.transform;
 
         // shown when a tab has no rows
         var hint = UiKit.Rect("EmptyHint", view.transform, V(900, 300), V(0.5f, 1), V(0, -260));
         UiKit.Image("Heart", hint.transform, V(120, 120), Color.white.WithAlpha(0.5f), MenuPictures.HeartOff, V(0.5f, 1), V(0, -60));
         UiKit.Text("Title", hint.transform, "Nothing here yet", 50, Palette.TextMain, V(900, 70), V(0.5f, 1), V(0, -170), weight: FontWeight.Bold);
-        layout.hintBody = UiKit.Text("Body", hint.transform, "", 36, Palette.TextDim, V(860, 60), V(0.5f, 1), V(0, -235), weight: FontWeight.Medium);
-        layout.emptyHint = hint;
+        empty.body = UiKit.Text("Body", hint.transform, "", 36, Palette.TextDim, V(860, 60), V(0.5f, 1), V(0, -235), weight: FontWeight.Medium);
+        empty.hint = hint;
         hint.SetActive(false);
 
         var templates = new GameObject("Templates", area.transform);
         templates.SetActive(false);
         var info = BuildRowTemplate(templates.transform);
 
-        layout.levels = levels;
+        empty.levels = levels;
         levels.LevelPrefab = info.gameObject;
         levels.Content = content;
         levels.sprNew = MenuPictures.BadgeNew;
         levels.sprHot = MenuPictures.BadgeHot;
         for (int k = 0; k < MenuPictures.HeadCount; k++) levels.lstHead.Add(MenuPictures.Head(k));
-        ctx.Set("MenuScroll", sv);
+        ctx.menuScroll = sv;
         return levels;
     }
 
@@ -204,12 +205,11 @@ public static class MenuBuilder
         info.sprFavOff = MenuPictures.HeartOff;
         var fav = UiKit.Image("ButtonFAV", r, V(92, 92), Color.white, info.sprFavOff, V(1, 0.5f), V(-236, 0));
         fav.raycastTarget = true;
-        fav.gameObject.AddComponent<Button>();
-        fav.gameObject.AddComponent<MenuClick>().Bind(info, nameof(InfoLevel.ButtonFAV_Click));
+        // a copy of the row gets listeners bound to its own row
+        fav.gameObject.AddComponent<Button>().onClick.AddListener(info.ButtonFAV_Click);
         info.ButtonFAV = fav;
 
-        var play = GlossyButton("ButtonPlay", r, V(164, 120), PlayTop, PlayBottom, null, null, V(1, 0.5f), V(-30 - 82, 0));
-        play.gameObject.AddComponent<MenuClick>().Bind(info, nameof(InfoLevel.Button_Play_Click));
+        var play = GlossyButton("ButtonPlay", r, V(164, 120), PlayTop, PlayBottom, null, info.Button_Play_Click, V(1, 0.5f), V(-30 - 82, 0));
         var icon = UiKit.Image("Icon", play.transform, V(64, 64), Color.white, MenuPictures.PlayIcon, V(0.5f, 0.5f), V(6, 0));
         icon.raycastTarget = false;
         return info;
@@ -229,7 +229,7 @@ public static class MenuBuilder
     {
         var dim = UiKit.Fill("MODE", c, Color.clear);
         dim.color = new Color(0, 0, 0, 0);
-        dim.gameObject.AddComponent<MenuFillWindow>();
+        dim.gameObject.AddComponent<FillWindow>();
         var mc = dim.gameObject.AddComponent<ModeController>();
         var panel = Panel("ModePopup", dim.transform, V(960, 1330));
         mc.ModePopup = panel.gameObject;
@@ -242,7 +242,7 @@ public static class MenuBuilder
         for (int k = 0; k < 4; k++) mc.lstMode.Add(BuildModeEntry(p, k, -230 - k * 262));
         dim.gameObject.SetActive(false);
         panel.transform.localScale = Vector3.Zero;
-        ctx.Set("MODE", dim.gameObject);
+        ctx.modePopup = dim.gameObject;
         return dim.gameObject;
     }
 
@@ -287,7 +287,7 @@ public static class MenuBuilder
     static GameObject BuildSettings(Transform c)
     {
         var dim = UiKit.Fill("SETTING", c, new Color(0, 0, 0, 0));
-        dim.gameObject.AddComponent<MenuFillWindow>();
+        dim.gameObject.AddComponent<FillWindow>();
         var sm = dim.gameObject.AddComponent<SettingManager>();
         var panel = Panel("Popup", dim.transform, V(880, 1120));
         sm.Popup = panel.gameObject;
@@ -323,7 +323,7 @@ public static class MenuBuilder
     static GameObject BuildRate(Transform c)
     {
         var dim = UiKit.Fill("RATE", c, new Color(0, 0, 0, 0));
-        dim.gameObject.AddComponent<MenuFillWindow>();
+        dim.gameObject.AddComponent<FillWindow>();
         var rm = dim.gameObject.AddComponent<RateManager>();
         var panel = Panel("RatePopup", dim.transform, V(860, 920));
         rm.RatePopup = panel.gameObject;
@@ -352,16 +352,16 @@ public static class MenuBuilder
         // its own canvas: the play-screen panel must show while the menu root is off
         var canvas = UiKit.Canvas("ConnectFailCanvas", null, FailOrder);
         canvas.gameObject.AddComponent<UiTablet>();
-        ctx.Set("CONNECTFAIL_MENU", FailPanel(canvas.transform, "CONNECTFAIL_MENU", "The video could not be loaded, so nothing was unlocked. Check your network and try again.",
-            () => ADSMANAGER.instance?.CloseConnectFail_Menu()));
-        ctx.Set("CONNECTFAIL_PLAY", FailPanel(canvas.transform, "CONNECTFAIL_PLAY", "The video could not be loaded. Check your network and try again.",
-            () => ADSMANAGER.instance?.CloseConnectFail_Play()));
+        ctx.CONNECTFAIL_MENU = FailPanel(canvas.transform, "CONNECTFAIL_MENU", "The video could not be loaded, so nothing was unlocked. Check your network and try again.",
+            () => ADSMANAGER.instance?.CloseConnectFail_Menu());
+        ctx.CONNECTFAIL_PLAY = FailPanel(canvas.transform, "CONNECTFAIL_PLAY", "The video could not be loaded. Check your network and try again.",
+            () => ADSMANAGER.instance?.CloseConnectFail_Play());
     }
 
     static GameObject FailPanel(Transform c, string name, string text, Action close)
     {
         var dim = UiKit.Fill(name, c, new Color(0, 0, 0, 0.7f));
-        dim.gameObject.AddComponent<MenuFillWindow>();
+        dim.gameObject.AddComponent<FillWindow>();
         var panel = Panel("Panel", dim.transform, V(840, 760));
         var p = panel.transform;
         UiKit.Image("Icon", p, V(170, 170), Palette.TextMain, MenuPictures.NoSignal, V(0.5f, 1), V(0, -150));
@@ -419,104 +419,5 @@ public static class MenuBuilder
             t.transform.stretch = true;
         }
         return b;
-    }
-}
-
-/// <summary>Binds its button to a public operation of a component by name, so copies of a row template bind
-/// to their own row.</summary>
-public sealed class MenuClick : Behaviour
-{
-    public Component? target;
-    public string method = "";
-
-    public MenuClick Bind(Component target, string method) { this.target = target; this.method = method; return this; }
-
-    protected override void Awake()
-    {
-        var b = GetComponent<Button>();
-        if (b == null || target == null) return;
-        var mi = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        if (mi == null) { Sys.Log($"MenuClick: {target.GetType().Name}.{method} not found"); return; }
-        b.onClick.AddListener((Action)Delegate.CreateDelegate(typeof(Action), target, mi));
-    }
-}
-
-/// <summary>Stacks the active rows top-down in creation order and sizes the content to them; an empty tab
-/// shows a hint instead.</summary>
-public sealed class MenuListLayout : Behaviour
-{
-    public float top = 8, spacing = MenuBuilder.RowGap, bottom = 40;
-    public GameObject? emptyHint;
-    public Text? hintBody;
-    public LevelManager? levels;
-    const string FavHint = "Tap the heart on a song to keep it here.";
-    const string OtherHint = "Songs with this badge will show up here.";
-
-    protected override void Start() => Layout();
-    protected override void Update() => Layout();
-
-    public void Layout()
-    {
-        var t = transform;
-        float y = -top;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var ch = t.GetChild(i);
-            if (!ch.gameObject.activeSelf) continue;
-            var p = ch.localPosition;
-            if (p.Y != y || p.X != 0) ch.localPosition = new Vector3(0, y, p.Z);
-            y -= ch.sizeDelta.Y + spacing;
-        }
-        float h = -y - spacing + bottom;
-        if (t.sizeDelta.Y != h) t.sizeDelta = new Vector2(t.sizeDelta.X, h);
-        bool empty = y == -top && levels != null && levels.lstLevel.Count > 0;
-        if (emptyHint != null && emptyHint.activeSelf != empty) emptyHint.SetActive(empty);
-        if (empty && hintBody != null) hintBody.text = levels!.isShowFAV ? FavHint : OtherHint;
-    }
-}
-
-/// <summary>Stretches a top-anchored list down to the bottom of its canvas, whatever the window's shape.</summary>
-public sealed class MenuFitHeight : Behaviour
-{
-    public float bottomMargin;
-    Canvas? canvas;
-
-    protected override void Start() => Fit();
-    protected override void Update() => Fit();
-
-    void Fit()
-    {
-        if (canvas == null)
-            for (var p = transform.parent; p != null && canvas == null; p = p.parent) canvas = p.gameObject.GetComponent<Canvas>();
-        if (canvas == null) return;
-        canvas.Compute(Screen.width, Screen.height, out _, out var size);
-        // the list's top edge sits at its offset below the canvas top (parents are top-anchored at the canvas top)
-        float topGap = 0;
-        for (var p = transform; p != null && p != canvas.transform; p = p.parent) topGap -= p.localPosition.Y;
-        float h = Math.Max(200, size.Y - topGap - bottomMargin);
-        if (transform.sizeDelta.Y != h) transform.sizeDelta = new Vector2(transform.sizeDelta.X, h);
-    }
-}
-
-/// <summary>Keeps a full-screen image (sky, cover, dimming) over the whole window, also where a wide window
-/// shows more than the portrait canvas.</summary>
-public sealed class MenuFillWindow : Behaviour
-{
-    Canvas? canvas;
-
-    protected override void OnEnable() => Fit();
-    protected override void Update() => Fit();
-
-    void Fit()
-    {
-        if (canvas == null)
-            for (var p = transform.parent; p != null && canvas == null; p = p.parent) canvas = p.gameObject.GetComponent<Canvas>();
-        if (canvas == null) return;
-        canvas.Compute(Screen.width, Screen.height, out float scale, out var rect);
-        var t = transform;
-        // a little larger than the window, so no edge shows at rounding
-        var size = new Vector2(MathF.Max(rect.X, Screen.width / scale) + 4, MathF.Max(rect.Y, Screen.height / scale) + 4);
-        if (t.stretch) { t.stretch = false; t.anchor = new Vector2(0.5f, 0.5f); t.pivot = new Vector2(0.5f, 0.5f); }
-        if (t.sizeDelta != size) t.sizeDelta = size;
     }
 }

@@ -140,7 +140,7 @@ public static class PlayViewBuilder
         var recycle = new GameObject("RecycleTrigger") { tag = "spawnball" };
         recycle.transform.localPosition = new Vector3(0, 0, RecycleZ);
         recycle.AddComponent<BoxCollider>().size = new Vector3(4000, 2000, 20);
-        ctx.Set("RecycleTrigger", recycle);
+        ctx.recycleTrigger = recycle;
     }
 
     static GameObject BuildNodeTemplate()
@@ -414,7 +414,7 @@ public static class PlayViewBuilder
         start.gameObject.SetActive(false);
         pc.ButtonStart = start.gameObject;
         gpm.ButtonStart = start.gameObject;
-        ctx.Set("ButtonStart", start);
+        ctx.startButton = start;
     }
 
     static ParticleEffect UiBurst(Transform parent, string name, Color c, int count, float speed, Texture? tex,

@@ -4,8 +4,8 @@ namespace Chromabeat;
 
 /// <summary>
 /// What the scene builders share while the play scene "GamePlay" is put together: the major objects, the
-/// canvases, and a registry for anything else one builder hands to another. Builders run in a fixed order
-/// (managers, play view, scenery, end of run, menu, start-up, ads), then wire in the same order.
+/// canvases, and every object one builder hands to another, each under its own typed name. Builders run in a
+/// fixed order (managers, play view, scenery, end of run, menu, start-up, ads), then wire in the same order.
 /// </summary>
 public sealed class SceneContext
 {
@@ -33,8 +33,34 @@ public sealed class SceneContext
     /// <summary>Always-on canvas above everything (coin flights, connection-fail panels, loading screen).</summary>
     public Canvas? topCanvas;
 
-    readonly Dictionary<string, object> registry = new();
-    public void Set(string key, object value) => registry[key] = value;
-    public T Get<T>(string key) where T : class => (T)registry[key];
-    public T? TryGet<T>(string key) where T : class => registry.TryGetValue(key, out var v) ? v as T : null;
+    // play view
+    public Button? startButton;
+    public GameObject? recycleTrigger;
+
+    // scenery
+    public GameObject? scenery;
+    /// <summary>The decor's frame ("OTHER"): its children are the decor objects beside the road.</summary>
+    public GameObject? decorFrame;
+    public readonly List<BackdropFit> backdropFits = new(4);
+
+    // end of run and gold flights
+    public GoldFly? menuGoldFly, endgameGoldFly;
+    /// <summary>Canvas of the end screens when there is no play canvas.</summary>
+    public Canvas? endgameCanvas;
+
+    // menu
+    /// <summary>Gold balance on the menu's top bar, and the coin the menu's gold flight lands on.</summary>
+    public Text? tmpMoneyGold;
+    public Transform? menuGoldTarget;
+    /// <summary>Gold balance on the end screen.</summary>
+    public Text? tmpMoneyGold_EG;
+    public ScrollView? menuScroll;
+    public LevelManager? levels;
+    public GameObject? modePopup;
+    public GameObject? CONNECTFAIL_MENU, CONNECTFAIL_PLAY;
+
+    // start-up and downloads
+    public LOADGAME? loadGame;
+    public Text? txtDownloading;
+    public GameObject? ErrorNetwork;
 }

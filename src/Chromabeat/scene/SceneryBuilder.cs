@@ -24,7 +24,7 @@ public static class SceneryBuilder
         var scenery = new GameObject("SCENERY");
         var bg = scenery.AddComponent<BGController>();
         var other = scenery.AddComponent<OtherController>();
-        ctx.Set("SCENERY", scenery);
+        ctx.scenery = scenery;
 
         var view = ctx.GAMEPLAY?.transform;
         BuildBackdrop(ctx, bg, view);
@@ -36,12 +36,12 @@ public static class SceneryBuilder
         WireAudio(ctx);
         // the camera may have been made by a later builder
         var cam = ctx.camera;
-        foreach (var fit in ctx.Get<List<BackdropFit>>("BackdropFits")) fit.cam ??= cam;
+        foreach (var fit in ctx.backdropFits) fit.cam ??= cam;
     }
 
     static void BuildBackdrop(SceneContext ctx, BGController bg, Transform? view)
     {
-        var fits = new List<BackdropFit>(4);
+        var fits = ctx.backdropFits;
         SpriteRenderer Layer(string name, float depth, int order, Sprite? sprite, float alpha, float aspect)
         {
             var go = new GameObject(name, view);
@@ -65,7 +65,6 @@ public static class SceneryBuilder
         bg.BGTruoc = Layer("BGTruoc", SkyDepth, -39, SceneryPictures.Sky(0), 1, skyAspect);
         bg.RaceSau = Layer("RaceSau", RaceDepth, -30, bg.lstRace[1], 0, raceAspect);
         bg.RaceTruoc = Layer("RaceTruoc", RaceDepth + 5, -31, bg.lstRace[0], 1, raceAspect);
-        ctx.Set("BackdropFits", fits);
     }
 
     static Sprite LoadRace(int k)
@@ -99,7 +98,7 @@ public static class SceneryBuilder
         frame.transform.localPosition = new Vector3(0, ground + DecorWidth, startZ);
         frame.transform.localEulerAngles = new Vector3(90, 0, 0);   // local +Y points down the road
         frame.transform.localScale = new Vector3(1, DecorAlong, DecorAlong);
-        ctx.Set("OTHER", frame);
+        ctx.decorFrame = frame;
 
         for (int side = 0; side < 2; side++)
             for (int i = 0; i < DecorPerSide; i++)

@@ -7,8 +7,7 @@ namespace Chromabeat;
 /// Scene content of start-up and content delivery: the loading screen with the start-up sequence, the play
 /// view's download panel with its progress line, the error panel, and stand-in gold counters for screens
 /// that do not exist yet.
-/// Registry keys: "txtDownloading", "ErrorNetwork", "tmpMoneyGold", "tmpMoneyGold_EG" (a builder that
-/// runs earlier and registers its own gold counter under those keys is used instead of a stand-in).
+/// A gold counter an earlier builder made is used instead of a stand-in.
 /// </summary>
 public static class StartupBuilder
 {
@@ -22,16 +21,16 @@ public static class StartupBuilder
         BuildLoadingScreen(ctx);
         BuildDownloadPanel(ctx);
         BuildErrorPanel(ctx);
-        GoldStandIn(ctx, "tmpMoneyGold");
-        GoldStandIn(ctx, "tmpMoneyGold_EG");
+        ctx.tmpMoneyGold ??= GoldStandIn("tmpMoneyGold");
+        ctx.tmpMoneyGold_EG ??= GoldStandIn("tmpMoneyGold_EG");
 
         var go = new GameObject("LOADGAME");
-        ctx.Set("LOADGAME", go.AddComponent<LOADGAME>());
+        ctx.loadGame = go.AddComponent<LOADGAME>();
     }
 
     public static void Wire(SceneContext ctx)
     {
-        var load = ctx.Get<LOADGAME>("LOADGAME");
+        var load = ctx.loadGame!;
         load.GAMEMANAGEROBJ = ctx.GAMEMANAGEROBJ;
         load.ADSMANAGER = ctx.ADSMANAGER;
         load.DATAMANAGER = ctx.DATAMANAGER;
@@ -44,12 +43,12 @@ public static class StartupBuilder
 
         var ab = ctx.ASSETBUNDLEOBJ.GetComponent<ASSETBUNDLE>()!;
         ab.SPAWNBALL = ctx.SPAWNBALL;
-        ab.ErrorNetwork = ctx.Get<GameObject>("ErrorNetwork");
-        ab.txtDownloading = ctx.Get<Text>("txtDownloading");
+        ab.ErrorNetwork = ctx.ErrorNetwork;
+        ab.txtDownloading = ctx.txtDownloading;
 
         var dm = ctx.DATAMANAGER.GetComponent<DataManager>()!;
-        dm.tmpMoneyGold ??= ctx.Get<Text>("tmpMoneyGold");
-        dm.tmpMoneyGold_EG ??= ctx.Get<Text>("tmpMoneyGold_EG");
+        dm.tmpMoneyGold ??= ctx.tmpMoneyGold;
+        dm.tmpMoneyGold_EG ??= ctx.tmpMoneyGold_EG;
 
         // The download panel sits under the play view's black overlay, so the overlay's fades cover it.
         var black = ctx.GAMEPLAY?.GetComponent<GamePlayManager>()?.BLACKLOAD;
@@ -127,7 +126,7 @@ public static class StartupBuilder
         panel.SetActive(false);
 
         ctx.LoadAB = panel;
-        ctx.Set("txtDownloading", line);
+        ctx.txtDownloading = line;
     }
 
     static void BuildErrorPanel(SceneContext ctx)
@@ -149,7 +148,7 @@ public static class StartupBuilder
         // loading caption shows leaves that panel closed.
         var caption = UiKit.Text("Message", card.transform, "", 54, Palette.TextMain, new Vector2(820, 110), pos: new Vector2(0, 0), weight: FontWeight.Bold);
         var mirror = caption.gameObject.AddComponent<TextMirror>();
-        mirror.source = ctx.Get<Text>("txtDownloading");
+        mirror.source = ctx.txtDownloading;
         mirror.target = caption;
 
         var back = UiKit.Button("ButtonBackMenu", card.transform, new Vector2(440, 130), Palette.Accent2, "Back to menu", null,
@@ -157,30 +156,15 @@ public static class StartupBuilder
         var ab = ctx.ASSETBUNDLEOBJ.GetComponent<ASSETBUNDLE>()!;
         back.onClick.AddListener(ab.ButtonBackMenu);
         panel.SetActive(false);
-        ctx.Set("ErrorNetwork", panel);
+        ctx.ErrorNetwork = panel;
     }
 
-    static void GoldStandIn(SceneContext ctx, string key)
+    static Text GoldStandIn(string name)
     {
-        if (ctx.TryGet<Text>(key) != null) return;
-        var go = new GameObject(key + " (stand-in)");
+        var go = new GameObject(name + " (stand-in)");
         var t = go.AddComponent<Text>();
         t.text = "0";
         go.SetActive(false);
-        ctx.Set(key, t);
-    }
-}
-
-/// <summary>Keeps a text showing what another text shows.</summary>
-public sealed class TextMirror : Behaviour
-{
-    public Text? source, target;
-
-    protected override void OnEnable() => Copy();
-    protected override void Update() => Copy();
-
-    void Copy()
-    {
-        if (source != null && target != null) target.SetChars(source.Chars);
+        return t;
     }
 }

@@ -70,7 +70,7 @@ public sealed class EndgameWindowTests
 
             var box = end.objBoxReward!.GetComponent<BoxReward>()!;
             box.ButtonRewardEndGame_Click();
-            var fly = ctx.Get<GoldFly>("endgameGoldFly");
+            var fly = ctx.endgameGoldFly!;
             Until(() => box.LightBox!.activeSelf);
             Frames(20);
             Shot("box-open.png");

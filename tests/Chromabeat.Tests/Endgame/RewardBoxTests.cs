@@ -35,7 +35,7 @@ public sealed class RewardBoxTests : IDisposable
         // taps during the opening are ignored: they would stop the animations that lead to the payment
         for (int i = 0; i < 5; i++) { rig.host.Tap(BoxTap); rig.Seconds(0.1); }
 
-        var fly = rig.ctx.Get<GoldFly>("endgameGoldFly");
+        var fly = rig.ctx.endgameGoldFly!;
         rig.TimeUntil(() => rig.Gold != 7, 6);
         Assert.Equal(107, rig.Gold);
         Assert.Equal(0, fly.FlightsRunning);
@@ -92,13 +92,13 @@ public sealed class RewardBoxTests : IDisposable
     [Fact]
     public void AFlightWithNoCoinsWaitsTwiceAQuarterSecondAndPaysTheMenu()
     {
-        var fly = rig.ctx.Get<GoldFly>("menuGoldFly");
+        var fly = rig.ctx.menuGoldFly!;
         // the menu's own flight, aimed at the menu's gold counter
         var menu = rig.ctx.GAMEMENUMANAGER.GetComponent<GameMenuManager>()!;
         Assert.Same(fly, menu.GFly);
         Assert.Same(fly.gameObject, menu.GOLDFLY);
-        var target = rig.ctx.TryGet<Transform>("menuGoldTarget");
-        if (target != null) Assert.Same(target, fly.GoldTarget);
+        Assert.NotNull(rig.ctx.menuGoldTarget);
+        Assert.Same(rig.ctx.menuGoldTarget, fly.GoldTarget);
         fly.lstGoldFly.Clear();
         var menuText = new GameObject("menuGold").AddComponent<Text>();
         rig.Data.tmpMoneyGold = menuText;
@@ -118,7 +118,7 @@ public sealed class RewardBoxTests : IDisposable
     [Fact]
     public void CoinsSpreadWithinHalfTheRadiusThenReachTheTargetBeforeThePayment()
     {
-        var fly = rig.ctx.Get<GoldFly>("menuGoldFly");
+        var fly = rig.ctx.menuGoldFly!;
         int n = fly.lstGoldFly.Count;
         rig.Gold = 0;
         fly.gameObject.SetActive(true);

@@ -156,7 +156,7 @@ public sealed class LevelListTests
     public void TheListScrollsWithTheWheelAndByDragging()
     {
         using var rig = new MenuRig(new int[14]);
-        var sv = rig.ctx.Get<ScrollView>("MenuScroll");
+        var sv = rig.ctx.menuScroll!;
         Assert.True(sv.MaxOffset > 0);
         var centre = rig.host.CenterOf(sv.GetComponent<Image>()!)!.Value;
         rig.host.PointerMove(centre.X, centre.Y);

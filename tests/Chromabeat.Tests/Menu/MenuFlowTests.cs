@@ -50,7 +50,7 @@ public sealed class MenuFlowTests
         rig.ctx.GAMEMENU.SetActive(true);
         rig.menu.EndGame_BackMenu(true);
         Assert.True(rig.ctx.MYADSOBJ.activeSelf);
-        Assert.Equal("40", rig.ctx.Get<Text>("tmpMoneyGold").text);
+        Assert.Equal("40", rig.ctx.tmpMoneyGold!.text);
         rig.host.Run(2);
         Assert.Equal(1f, rig.Row(2).lstRank[0].transform.localScale.X);
 
@@ -82,7 +82,7 @@ public sealed class MenuFlowTests
     public void TheFreeGoldPaysExactlyOneHundredAndTheCounterMovesWhenPaid()
     {
         using var rig = new MenuRig();
-        var counter = rig.ctx.Get<Text>("tmpMoneyGold");
+        var counter = rig.ctx.tmpMoneyGold!;
         Assert.NotNull(rig.menu.GFly);
         rig.menu.AdsDone_Reward_Gold();
         Assert.True(rig.menu.GOLDFLY!.activeSelf);

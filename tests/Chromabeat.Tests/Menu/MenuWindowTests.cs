@@ -144,7 +144,7 @@ public sealed class MenuWindowTests
             using var w = new Window(host, shots);
             var lm = LevelManager.instance!;
             var menu = GameMenuManager.instance!;
-            var sv = w.ctx.Get<ScrollView>("MenuScroll");
+            var sv = w.ctx.menuScroll!;
             var listCentre = w.engine.Ui.ScreenCenterOf(sv.GetComponent<Image>()!)!.Value;
             Assert.True(lm.lstLevel.Count >= 12);
             Assert.False(menu.imgLoadMenu!.gameObject.activeSelf);

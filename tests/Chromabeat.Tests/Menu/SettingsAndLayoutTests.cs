@@ -146,7 +146,7 @@ public sealed class SettingsAndLayoutTests
         Assert.True(dim.sizeDelta.X * scale >= w && dim.sizeDelta.Y * scale >= h);
 
         // the list's bottom edge sits just above the canvas bottom
-        var list = rig.ctx.Get<ScrollView>("MenuScroll").transform;
+        var list = rig.ctx.menuScroll!.transform;
         float top = -list.localPosition.Y;
         Assert.Equal(rect.Y, top + list.sizeDelta.Y + 20, 1);
     }

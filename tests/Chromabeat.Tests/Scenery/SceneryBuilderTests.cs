@@ -17,7 +17,7 @@ public class SceneryBuilderTests
             host.Engine = engine;
             var ctx = GameScenes.BuildPlay(engine, new GameOptions { DataDir = dir, Offline = true, Headless = true });
 
-            var scenery = ctx.Get<GameObject>("SCENERY");
+            var scenery = ctx.scenery!;
             var bg = scenery.GetComponent<BGController>()!;
             var other = scenery.GetComponent<OtherController>()!;
             Assert.Equal(3, bg.lstRace.Count);
@@ -37,7 +37,7 @@ public class SceneryBuilderTests
                 Assert.NotSame(o.srOther, o.srOtherTruoc);
             }
             // decor height runs along the road, away from the player
-            var frame = ctx.Get<GameObject>("OTHER").transform;
+            var frame = ctx.decorFrame!.transform;
             var d = frame.TransformPoint(new Vector3(0, 1200, 0)) - frame.TransformPoint(Vector3.Zero);
             Assert.True(d.Z > 1000 && MathF.Abs(d.Y) < 1 && MathF.Abs(d.X) < 1, d.ToString());
 

@@ -3,30 +3,6 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-/// <summary>Turns a UI element slowly about its centre (rays behind the box and the stars).</summary>
-public class UiSpin : Behaviour
-{
-    public float degreesPerSecond = 20f;
-    protected override void Update()
-    {
-        var e = transform.localEulerAngles;
-        e.Z = (e.Z + degreesPerSecond * Time.deltaTime) % 360f;
-        transform.localEulerAngles = e;
-    }
-}
-
-/// <summary>Pops an element in whenever it is shown: from a larger scale down to its own, with a little overshoot.</summary>
-public class PopIn : Behaviour
-{
-    public float fromScale = 1.6f, seconds = 0.3f;
-    protected override void OnEnable()
-    {
-        transform.KillTweens(complete: false);
-        transform.localScale = new Vector3(fromScale);
-        transform.TweenScale(1f, seconds).SetEase(Ease.OutBack);
-    }
-}
-
 /// <summary>
 /// A short trail behind a flying coin: ghost images (siblings of the coin) placed at the coin's recent
 /// positions, smaller and fainter the older they are. A coin at rest (scale 0) hides its trail.
@@ -69,20 +45,3 @@ public class CoinTrail : Behaviour
     }
 }
 
-/// <summary>Gives an element a small punch whenever a watched text changes (the countdown's number).</summary>
-public class TextPunch : Behaviour
-{
-    public Text? watched;
-    public float punchScale = 1.18f, seconds = 0.25f;
-    int seen = -1;
-    protected override void Update()
-    {
-        if (watched == null || watched.version == seen) return;
-        bool first = seen < 0;
-        seen = watched.version;
-        if (first) return;
-        transform.KillTweens(complete: false);
-        transform.localScale = new Vector3(punchScale);
-        transform.TweenScale(1f, seconds).SetEase(Ease.OutBack);
-    }
-}
