@@ -4,7 +4,7 @@ namespace Chromabeat.ContentBuilder;
 
 public static class Program
 {
-    const string Usage = "usage: Chromabeat.ContentBuilder [--out DIR] [--seed N] [--levels N] [--game-assets DIR] [--wav] | --decode IN.qoa OUT.wav";
+    const string Usage = "usage: Chromabeat.ContentBuilder [--out DIR] [--seed N] [--levels N] [--game-assets DIR] [--wav] | --decode IN.qoa OUT.wav | --icons DIR";
 
     public static int Main(string[] args)
     {
@@ -42,6 +42,12 @@ public static class Program
                     string? src = Next(), dst = Next();
                     if (src is null || dst is null) return Fail("--decode needs IN OUT");
                     Media.ExportAsWav(File.ReadAllBytes(src), Path.GetExtension(src), dst);
+                    return 0;
+                case "--icons":
+                    // The application icon at every size a desktop asks for, for the packages.
+                    string? iconDir = Next();
+                    if (string.IsNullOrEmpty(iconDir)) return Fail("--icons needs a folder");
+                    foreach (var path in Art.IconArt.WriteAll(iconDir)) Console.WriteLine(path);
                     return 0;
                 case "-h" or "--help": Console.WriteLine(Usage); return 0;
                 default: return Fail($"unknown argument '{a}'");
