@@ -1,17 +1,20 @@
+using Chromabeat.Platform;
+
 namespace Chromabeat;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        GameOptions o;
-        try { o = CommandLine.ParseArgs(args); }
-        catch (ArgumentException e)
+        var r = CommandLine.Parse(args);
+        if (r.Options is not { } o)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            if (r.Output != null) Console.Out.Write(r.Output.EndsWith('\n') ? r.Output : r.Output + "\n");
+            if (r.Error != null) Console.Error.WriteLine(r.Error);
+            return r.ExitCode;
         }
+        RaylibLog.Verbose = o.Verbose;
+        RaylibLog.Apply();
         GameOptions.Current = o;
         return Launcher.Run(o);
     }

@@ -62,7 +62,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
                 var flags = ConfigFlags.ResizableWindow;
                 if (this.options.Msaa) flags |= ConfigFlags.Msaa4xHint;
                 if (this.options.Vsync) flags |= ConfigFlags.VSyncHint;
-                SetTraceLogLevel(TraceLogLevel.Warning);
+                RaylibLog.Apply();
                 SetConfigFlags(flags);
                 InitWindow(w, h, title);
                 if (!IsWindowReady()) throw new InvalidOperationException("Could not open a window (no display?)");

@@ -121,11 +121,11 @@ internal sealed unsafe class FontSet : IDisposable
     static Font Rasterise(byte[] ttf, int size)
     {
         Font font;
-        SetTraceLogLevel(TraceLogLevel.Error); // a few tall glyphs overflow the nominal size: harmless, not worth a warning
+        RaylibLog.ErrorsOnly(); // a few tall glyphs overflow the nominal size: harmless, not worth a warning
         fixed (byte* data = ttf)
         fixed (int* cps = Codepoints)
             font = LoadFontFromMemory(NativeString.Get(".ttf"), data, ttf.Length, size, cps, Codepoints.Length);
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Apply();
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         SetTextureWrap(font.Texture, TextureWrap.Clamp);
         return font;

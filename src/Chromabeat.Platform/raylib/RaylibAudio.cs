@@ -38,7 +38,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         bool ok = false;
         try
         {
-            SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Apply();
             QuietAlsa(true);
             InitAudioDevice();
             ok = IsAudioDeviceReady();

@@ -56,6 +56,14 @@ public sealed class ContentProvision : IDisposable
         return Path.Combine(root, "chromabeat", "content-seed" + seed);
     }
 
+    /// <summary>The content an installed game carries beside its program (<c>content/</c>, built when the package
+    /// was made), when it is a finished build of the default options; null for a developer build.</summary>
+    public static string? ShippedContentDir()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "content");
+        return ContentBuild.IsCurrent(dir, new ContentBuildOptions { OutDir = dir }) ? dir : null;
+    }
+
     /// <summary>Builds the folder unless it holds a finished build of the same options; one process builds
     /// at a time, a second one waits and then reuses the result.</summary>
     public static void EnsureBuilt(ContentBuildOptions options, Action<string> progress)
@@ -70,7 +78,7 @@ public sealed class ContentProvision : IDisposable
 
     void StartEmbedded(GameOptions o, Action<string> progress)
     {
-        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
+        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? ShippedContentDir() ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
         ContentDir = Path.GetFullPath(options.OutDir);
         EnsureBuilt(options, progress);
         Server = ContentServerHost.StartAsync(ContentDir).GetAwaiter().GetResult();

@@ -50,6 +50,18 @@ public class DevPlay : Behaviour
 
         int level = o.Level, mode = o.Mode;
         int count = DataManager.listLevels.Count;
+        if (level == 0)
+        {
+            // --autoplay alone plays what the menu points at, in a mode the player has
+            level = Math.Max(1, DataManager.instance?.GetLevel_Selected() ?? 1);
+            if (level > count) { Fail($"the menu's level {level} is not in the catalogue (1..{count}); pass --level"); yield break; }
+            if (mode > 1 && DataManager.instance?.GetLevel_Mode(level, mode) != 1)
+            {
+                Fail($"mode {mode} of the menu's level {level} is not unlocked yet; unlock it in the menu or pass --level");
+                yield break;
+            }
+            Sys.Log($"autoplay: the menu's level {level}, mode {mode}");
+        }
         if (level < 1 || level > count) { Fail($"level {level} is not in the catalogue (1..{count})"); yield break; }
         var gameplay = ctx.GAMEPLAY;
         if (gameplay == null) { Fail("no play view"); yield break; }

@@ -10,6 +10,8 @@ public sealed class GameOptions
     public string? DataDir;
     public string? ContentDir;
     public bool Offline, Headless, Autoplay;
+    /// <summary>raylib's own log lines reach the console too.</summary>
+    public bool Verbose;
     /// <summary>Developer entry: play this level and mode at once.</summary>
     public int Level, Mode = 1;
     public int Seed = 1;

@@ -7,11 +7,15 @@ public static class Launcher
 {
     public static int Run(GameOptions o)
     {
+        bool given = o.DataDir != null;
         o.DataDir ??= DataFolder.DefaultRoot();
-        Directory.CreateDirectory(o.DataDir);
+        if (DataDirProblem(o.DataDir, given) is { } problem) { Console.Error.WriteLine("chromabeat: " + problem); return 3; }
+        o.DataDir = Path.GetFullPath(o.DataDir);
         GameExit.Reset();
         using var content = ContentProvision.Start(o);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 3; }
+        Console.WriteLine($"data folder: {o.DataDir}");
+        Console.WriteLine(content.ContentDir != null ? $"content folder: {content.ContentDir} (served at {content.BaseUrl})" : $"content from: {content.BaseUrl}");
 
         if (o.Headless)
         {
@@ -47,5 +51,39 @@ public static class Launcher
             if (GameExit.Code is { } code and not 0) Console.Error.WriteLine(GameExit.Reason);
             return GameExit.Code ?? 0;
         }
+    }
+
+    /// <summary>Why a data folder cannot be used, or null when it can. A missing folder is made, but only under
+    /// a folder that exists when the player named it: a mistyped path should not grow a tree of folders.</summary>
+    public static string? DataDirProblem(string dir, bool named)
+    {
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"data folder '{dir}' is not a usable path ({e.Message})";
+        }
+        if (File.Exists(full)) return $"data folder '{full}' is a file, not a folder";
+        if (!Directory.Exists(full))
+        {
+            string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(full));
+            if (named && parent != null && !Directory.Exists(parent))
+                return $"data folder '{full}' cannot be made: '{parent}' does not exist";
+            try { Directory.CreateDirectory(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return $"data folder '{full}' cannot be made ({e.Message})";
+            }
+        }
+        try
+        {
+            using var probe = new FileStream(Path.Combine(full, $".write-check-{Environment.ProcessId}"), FileMode.Create,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"data folder '{full}' cannot be written ({e.Message})";
+        }
+        return null;
     }
 }

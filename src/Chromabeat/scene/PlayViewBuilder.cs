@@ -40,7 +40,7 @@ public static class PlayViewBuilder
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
         if (data != null) data.AssetData = DataManager.ReadShippedCatalogue();
 
-        if (ctx.options.Level > 0) DevPlay.Create(ctx);
+        if (ctx.options.Level > 0 || ctx.options.Autoplay) DevPlay.Create(ctx);
 
         // the play object waits, inactive, for the menu to start a run
         gameplay.SetActive(false);
