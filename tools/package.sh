@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
-# Builds the player packages: self-contained games for linux-x64 (Native AOT), win-x64, osx-x64 and osx-arm64
-# (ReadyToRun), each with its raylib library and the built content, then a .deb and a .tar.gz for Linux and zips
-# for Windows and macOS, and checks what every archive holds.
+# Builds the player packages: self-contained ReadyToRun games for linux-x64, win-x64, osx-x64 and osx-arm64,
+# each with its raylib library and the built content, then a .deb and a .tar.gz for Linux and zips for Windows
+# and macOS, and checks what every archive holds.
 #
 #   tools/package.sh [--out DIR] [--rids "linux-x64 win-x64 ..."] [--quick] [--check-only]
 #
-# --quick publishes the non-Linux games without ReadyToRun (same files, slower start; for CI's content check).
+# --quick publishes the non-Linux games without ReadyToRun (same files, slower start), for a content check.
 # --check-only checks the archives already in DIR.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -119,17 +119,15 @@ builder=(dotnet run -c Release --no-build --project src/Chromabeat.ContentBuilde
 publish() {
     local rid="$1" dir="$STAGE/publish/$rid"
     local props=(-p:SelfContained=true -p:DebugType=none -p:GenerateDocumentationFile=false)
-    if [ "$rid" = linux-x64 ]; then
-        # Native AOT: starts in a third of the time of ReadyToRun here. Cross-OS AOT needs the target's linker,
-        # so the other platforms get ReadyToRun.
-        props+=(-p:PublishAot=true -p:StripSymbols=true)
-    elif [ "$QUICK" = 0 ]; then
-        props+=(-p:PublishReadyToRun=true)
+    # ReadyToRun, not Native AOT: the engine copies scene objects by reflection (lists of any element type),
+    # which a trimmed native build cannot do.
+    if [ "$QUICK" = 0 ] || [ "$rid" = linux-x64 ]; then props+=(-p:PublishReadyToRun=true); fi
+    if ! dotnet publish src/Chromabeat -c Release -r "$rid" "${props[@]}" -o "$dir" -nologo -v q >"$STAGE/publish-$rid.log" 2>&1; then
+        grep -E 'error|warn' "$STAGE/publish-$rid.log" | head -20 >&2
+        echo "publish: $rid failed (log: $STAGE/publish-$rid.log)" >&2
+        exit 1
     fi
-    dotnet publish src/Chromabeat -c Release -r "$rid" "${props[@]}" -o "$dir" -nologo -v q >/dev/null
-    # AOT leaves the referenced tools' settings and symbol files behind; the game needs none of them.
-    rm -f "$dir"/*.pdb "$dir"/*.dbg
-    if [ "$rid" = linux-x64 ]; then rm -f "$dir"/Chromabeat.ContentBuilder.* "$dir"/Chromabeat.ContentServer.*; fi
+    rm -f "$dir"/*.pdb
     [ -f "$dir/$(native_of "$rid")" ] || { echo "publish: $rid has no $(native_of "$rid")" >&2; exit 1; }
     cp -r "$STAGE/content" "$dir/content"
 }
