@@ -18,7 +18,7 @@ public class Autoplay : Behaviour
     int readyFrames;
 
     /// <summary>Road units around a node's centre within which its balls can still touch the player ball.</summary>
-    const float Reach = 58;
+    const float Reach = PlayViewBuilder.ContactReach + 8;
 
     public Vector2 PointerPosition => pos;
     public bool PointerHeld => down;

@@ -18,8 +18,13 @@ public static class PlayViewBuilder
     public static readonly Vector3 CameraPosition = new(0, 420, -620);
     public const float CameraPitch = 22;
 
-    // trigger sizes: a right ball counts within 50 units of its lane centre
-    const float BallTrigger = 25;
+    /// <summary>Across the road, a node ball and the player ball meet when their centres are at most this far apart:
+    /// every place the ball can be held (±185) meets some lane, and a ball in the middle of a lane meets only
+    /// that lane's balls.</summary>
+    public const float ContactReach = 90;
+    // half of the reach on each side; the player's volume is a box tall enough for the hop of a colour change
+    const float BallTrigger = ContactReach / 2;
+    const float PlayerTriggerHeight = 200;
     const int HudOrder = 10, CoverOrder = 60;
 
     public static void Build(SceneContext ctx)
@@ -210,7 +215,7 @@ public static class PlayViewBuilder
         var player = new GameObject("PLAYER", parent) { tag = "player" };
         ctx.PLAYER = player;
         var pc = player.AddComponent<PlayerController>();
-        player.AddComponent<SphereCollider>().radius = BallTrigger;
+        player.AddComponent<BoxCollider>().size = new Vector3(2 * BallTrigger, PlayerTriggerHeight, 2 * BallTrigger);
 
         var sphere = new GameObject("SphereBall", player.transform);
         sphere.transform.localScale = new Vector3(BallSize, BallSize, BallSize);

@@ -212,7 +212,7 @@ sealed class Journey : IDisposable
         output.WriteLine($"steered {(intoWrongBall ? "into a wrong ball" : "to right balls")} for {sw.Elapsed.TotalSeconds:0.0} s: score {OnGameEffect.instance?.iScore}, ball at {pc.transform.position.X:0}, target {targetX:0}, running {pc.isRunNode}/{pc.isStartPlay}, z {pc.transform.position.Z:0}, sphere {pc.SphereBall?.activeInHierarchy}, drag {pc.IsDragNow}, held {Input.GetMouseButton(0)}, scene {pc.gameObject.activeInHierarchy}; {moves} moves ({failedMoves} failed {lastError}), pointer {Input.mousePosition}, last sent {lastSent}");
     }
 
-    const float Reach = 58;
+    const float Reach = PlayViewBuilder.ContactReach + 8;
 
     static float NextRightLane(PlayerController pc, float current)
     {
