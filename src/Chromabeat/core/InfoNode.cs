@@ -15,6 +15,8 @@ public class InfoNode : Behaviour
     int idPool;
     readonly int DistanceBall = 100;
     int typeNode;
+    // road position of the entry shown, in the track's frame of distance covered
+    double roadPos;
 
     public int IdPool => idPool;
     public int TypeNode => typeNode;
@@ -33,6 +35,7 @@ public class InfoNode : Behaviour
     {
         this.typeNode = typeNode;
         transform.localPosition = new Vector3(0, 0, yPos);
+        roadPos = yPos + (SpawnNode.instance?.Motion.Distance ?? 0);
         SetupBall();
         EffectSpawnBall();
     }
@@ -124,7 +127,10 @@ public class InfoNode : Behaviour
         var player = PlayerController.instance;
         var sp = SpawnNode.instance;
         if (player == null || sp == null || !player.isRunNode) return;
-        transform.Translate(new Vector3(0, 0, -1f * sp.TrackDeltaTime * sp.SpeedSong));
+        // where the node stands follows from the distance covered, so no error builds up frame by frame;
+        // set as motion, so its contacts are swept
+        var p = transform.localPosition;
+        transform.MoveLocalTo(new Vector3(p.X, p.Y, (float)(roadPos - sp.TrackDistance)));
     }
 
     protected override void OnTriggerEnter(Collider other)

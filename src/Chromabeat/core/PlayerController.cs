@@ -36,6 +36,8 @@ public class PlayerController : Behaviour
 
     Action? winFlightDone, hopDown;
 
+    /// <summary>The distance count unrounded.</summary>
+    public double Counting => sCounting;
     public bool IsNewGame => isNewGame;
     public bool IsDragNow => isDragNow;
     public float PosDown => posDown;
@@ -112,7 +114,7 @@ public class PlayerController : Behaviour
     {
         if (!isStartPlay) return;
         var sp = SpawnNode.instance;
-        if (sp != null) SetCounting(sCounting + (double)sp.TrackDeltaTime * sp.SpeedSong);
+        if (sp != null) SetCounting(sCounting + sp.TrackStep * sp.SpeedSong);
         PlayDrag();
     }
 

@@ -7,7 +7,7 @@ namespace Chromabeat;
 /// Turns a level chart into the run's layout, keeps the 15 pooled nodes filled with the next entries as they
 /// pass the recycling trigger, and owns the colour cycle of right balls and of the player ball.
 /// </summary>
-public class SpawnNode : Behaviour
+public partial class SpawnNode : Behaviour
 {
     public static SpawnNode? instance;
 
@@ -27,7 +27,7 @@ public class SpawnNode : Behaviour
     int numNodeThucTe;
     float speedSongEndless1;
     float speedSongEndless2;
-    readonly int distanceEndless = TrackLayout.DistanceEndless;
+    const int distanceEndless = TrackLayout.DistanceEndless;
     int idStar1, idStar2, idStar3;
     int idPoolCount;
     const int sizeCheckNode = TrackLayout.SizeCheckNode;
@@ -39,50 +39,6 @@ public class SpawnNode : Behaviour
     public const string ChartErrorText = "Download Data Error!";
 
     protected override void Awake() { instance ??= this; }
-
-    // ---- track clock ----
-    // The track runs on frame time, but what the player must stay in step with is the song. A song stream
-    // can lag the wall clock (device clock, late buffer refills on a slow frame), so while the song plays the
-    // track's frame step is nudged, by at most a few percent, toward the song's own time since it started.
-    const double SongLockGain = 3, SongLockLimit = 0.05;
-    double trackTime, songAnchor, trackAnchor;
-    bool songAnchored;
-    int trackStepFrame = -1;
-    float trackStep;
-
-    /// <summary>Seconds of track movement in this frame: the frame time, locked to the song while it plays.
-    /// Everything that moves with the track (nodes, the distance count) moves by this times <see cref="SpeedSong"/>.</summary>
-    public float TrackDeltaTime
-    {
-        get
-        {
-            int f = Time.frameCount;
-            if (trackStepFrame == f) return trackStep;
-            trackStepFrame = f;
-            float dt = Time.deltaTime;
-            var player = PlayerController.instance;
-            if (player == null || !player.isRunNode) return trackStep = dt;
-            double k = 1;
-            var song = MusicManager.instance?.aSource;
-            if (songAnchored && song != null && song.isPlaying)
-            {
-                double lag = (song.timeAsDouble - songAnchor) - (trackTime - trackAnchor);
-                k = 1 + Math.Clamp(lag * SongLockGain, -SongLockLimit, SongLockLimit);
-            }
-            trackStep = (float)(dt * k);
-            trackTime += trackStep;
-            return trackStep;
-        }
-    }
-
-    /// <summary>The song has just started from its beginning: the track's clock is measured against it from here.</summary>
-    public void AnchorSong()
-    {
-        var song = MusicManager.instance?.aSource;
-        songAnchored = song != null && song.isPlaying;
-        songAnchor = songAnchored ? song!.timeAsDouble : 0;
-        trackAnchor = trackTime;
-    }
 
     // ---- read-only views for tools and tests ----
     public IReadOnlyList<InfoDataNode> DataNodes => lstDataNode;
@@ -147,7 +103,7 @@ public class SpawnNode : Behaviour
         SpeedSong = 0;
         sizeBall = 0;
         idNodeShowed = 0;
-        songAnchored = false;
+        motion.Reset();
         layout = null;
         lstDataNode = new List<InfoDataNode>();
         if (lstTypeNode.Count > idColoring) PlayerController.instance?.SetUpBallPlay(lstTypeNode[idColoring]);
@@ -234,30 +190,17 @@ public class SpawnNode : Behaviour
         int n = numNodeThucTe;
         if (mode == 3 || mode == 4)
         {
-            if (idPoolCount == n) StartEndless(speedSongEndless1);
-            if (mode == 4 && idPoolCount == 2 * n) StartEndless(speedSongEndless2);
+            if (idPoolCount == n) StartEndless(speedSongEndless1, 1);
+            if (mode == 4 && idPoolCount == 2 * n) StartEndless(speedSongEndless2, 2);
         }
 
         if ((uint)idRePool < (uint)lstInfoNodePool.Count)
         {
             var d = lstDataNode[idNodeShowed];
-            float counted = PlayerController.instance?.sCountingNode ?? 0;
-            lstInfoNodePool[idRePool].SetDataBall(d.typenode, d.posnode - counted);
+            double counted = PlayerController.instance?.Counting ?? 0;
+            lstInfoNodePool[idRePool].SetDataBall(d.typenode, (float)(d.posnode - counted));
         }
         idNodeShowed++;
-    }
-
-    void StartEndless(float speed)
-    {
-        SpeedSong = speed;
-        CancelInvoke(nameof(timeDelayEndLess));
-        Invoke(nameof(timeDelayEndLess), distanceEndless / (SpeedSong + Time.deltaTime));
-    }
-
-    void timeDelayEndLess()
-    {
-        MusicManager.instance?.PlayMusic();
-        AnchorSong();
     }
 
     // "count | length": the last pool's worth of lines are kept, so a replay of the same layout logs them again
@@ -280,6 +223,7 @@ public class SpawnNode : Behaviour
     {
         idPoolCount = 0;
         idNodeShowed = 0;
+        motion.Reset();
         CancelInvoke(nameof(timeDelayEndLess));
         for (int i = 0; i < lstInfoNodePool.Count; i++) lstInfoNodePool[i].gameObject.SetActive(false);
     }
@@ -290,7 +234,7 @@ public class SpawnNode : Behaviour
         idNodeShowed = 0;
         idColorSpawn = 0;
         idColoring = 0;
-        songAnchored = false;
+        motion.Reset();
         // back to the chart pass's speed: an extension's speed would run ahead of the restarted song
         if (layout != null) SpeedSong = layout.Speed;
         for (int a = 0; a < lstInfoNodePool.Count && a < lstDataNode.Count; a++)
@@ -308,53 +252,5 @@ public class SpawnNode : Behaviour
         if (numNodeThucTe < 1 || idLevel < 1 || idLevel > levels.Count) return 1f;
         float last = lstDataNode[numNodeThucTe - 1].posnode;
         return last > 0 ? levels[idLevel - 1].timesong * 4 / last : 1f;
-    }
-
-    // ---- colours ----
-
-    public Material matBallTrue() => lstTypeNode[idColorSpawn];
-
-    public Material matBallFalse_Two()
-    {
-        int id;
-        do { id = Sys.Random.Range(0, 3); } while (id == idColorSpawn);
-        return lstTypeNode[id];
-    }
-
-    // One list per right-ball colour, built on first use: placing a node must not allocate during play.
-    // Callers only read it.
-    readonly List<Material>?[] falseThree = new List<Material>?[3];
-    int falseThreeSource = -1;
-
-    public List<Material> matBallFalse_Three()
-    {
-        if (falseThreeSource != lstTypeNode.Count) { Array.Clear(falseThree); falseThreeSource = lstTypeNode.Count; }
-        int c = Math.Clamp(idColorSpawn, 0, 2);
-        var list = falseThree[c];
-        if (list != null) return list;
-        list = new List<Material>(lstTypeNode.Count);
-        for (int i = 0; i < lstTypeNode.Count; i++) if (i != idColorSpawn) list.Add(lstTypeNode[i]);
-        falseThree[c] = list;
-        return list;
-    }
-
-    public Sprite sprBallConvert()
-    {
-        idColorSpawn = idColorSpawn == 2 ? 0 : idColorSpawn + 1;
-        return lstTypeConvert[idColorSpawn];
-    }
-
-    public Material matBallPlay()
-    {
-        idColoring = idColoring == 2 ? 0 : idColoring + 1;
-        return lstTypeNode[idColoring];
-    }
-
-    public Material mtBallBlue() => lstTypeNode[0];
-
-    public void ResetColorBall()
-    {
-        idColorSpawn = 0;
-        idColoring = 0;
     }
 }

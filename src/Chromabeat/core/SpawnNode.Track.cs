@@ -1,0 +1,71 @@
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+// The track's clock and distance. The track runs on frame time, but what the player must stay in step with is
+// the song: while it plays, the track's clock is pulled toward the song's own position (a stream can lag the
+// wall clock), and every node stands at its road position minus the distance covered.
+public partial class SpawnNode
+{
+    readonly TrackMotion motion = new();
+
+    /// <summary>The track's distance and clock in this run.</summary>
+    public TrackMotion Motion => motion;
+
+    /// <summary>Seconds of track movement in this frame: the frame time, locked to the song while it plays.
+    /// Everything that moves with the track moves by this times <see cref="SpeedSong"/>.</summary>
+    public float TrackDeltaTime => (float)TrackStep;
+
+    public double TrackStep
+    {
+        get
+        {
+            AdvanceTrack();
+            return motion.Step;
+        }
+    }
+
+    /// <summary>Road units the track has moved in this run, up to this frame: a node stands at its road position
+    /// minus this.</summary>
+    public double TrackDistance
+    {
+        get
+        {
+            AdvanceTrack();
+            return motion.Distance;
+        }
+    }
+
+    protected override void Update() => AdvanceTrack();
+
+    void AdvanceTrack()
+    {
+        int f = Time.frameCount;
+        if (motion.AdvancedIn(f)) return;
+        var player = PlayerController.instance;
+        motion.Advance(f, Time.deltaTimeAsDouble, player != null && player.isRunNode, SpeedSong, SongPosition());
+    }
+
+    static double SongPosition()
+    {
+        var song = MusicManager.instance?.aSource;
+        return song != null && song.isPlaying ? song.timeAsDouble : double.NaN;
+    }
+
+    /// <summary>The song has just started from its beginning: the track's clock is locked to it from here.</summary>
+    public void AnchorSong() => motion.SongStarted(SongPosition(), SpeedSong);
+
+    void StartEndless(float speed, int pass)
+    {
+        SpeedSong = speed;
+        CancelInvoke(nameof(timeDelayEndLess));
+        Invoke(nameof(timeDelayEndLess), distanceEndless / (SpeedSong + Time.deltaTime));
+    }
+
+    /// <summary>Restarts the song for a repeat of the chart and locks the track's clock to it.</summary>
+    void timeDelayEndLess()
+    {
+        MusicManager.instance?.PlayMusic();
+        AnchorSong();
+    }
+}
