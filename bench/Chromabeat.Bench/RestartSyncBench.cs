@@ -84,9 +84,9 @@ public static class RestartSyncBench
                 if (o.Count == 0) { Console.WriteLine($"  pass {k + 1}: no node reached the ball"); worst = double.NaN; continue; }
                 double mean = o.Average(), min = o.Min(), max = o.Max();
                 worst = Math.Max(worst, Math.Max(Math.Abs(min), Math.Abs(max)));
-                Console.WriteLine($"  pass {k + 1}: {o.Count} nodes, song minus beat at the ball: mean {mean:+0.0;-0.0} ms, min {min:+0.0;-0.0} ms, max {max:+0.0;-0.0} ms");
+                Console.WriteLine($"  pass {k + 1}: {o.Count} nodes, song minus beat at the ball: mean {mean:+0.00;-0.00;0.00} ms, min {min:+0.00;-0.00;0.00} ms, max {max:+0.00;-0.00;0.00} ms");
             }
-            Console.WriteLine($"  largest |offset| {worst:0.0} ms (target <= 20)");
+            Console.WriteLine($"  largest |offset| {worst:0.00} ms (target <= 20)");
             return worst;
         }
         finally

@@ -43,7 +43,8 @@ public partial class SpawnNode
         int f = Time.frameCount;
         if (motion.AdvancedIn(f)) return;
         var player = PlayerController.instance;
-        motion.Advance(f, Time.deltaTimeAsDouble, player != null && player.isRunNode, SpeedSong, SongPosition());
+        if (motion.Advance(f, Time.deltaTimeAsDouble, player != null && player.isRunNode, SpeedSong, SongPosition()))
+            timeDelayEndLess();
     }
 
     static double SongPosition()
@@ -55,11 +56,13 @@ public partial class SpawnNode
     /// <summary>The song has just started from its beginning: the track's clock is locked to it from here.</summary>
     public void AnchorSong() => motion.SongStarted(SongPosition(), SpeedSong);
 
+    // The speed steps up as the pass's last node is recycled; the song starts again where the repeat's own start
+    // line lies, after the empty stretch. Timing the restart by distance, not by a delay from the recycling
+    // trigger (which sits behind the ball), puts every repeat's nodes on the song's beats.
     void StartEndless(float speed, int pass)
     {
         SpeedSong = speed;
-        CancelInvoke(nameof(timeDelayEndLess));
-        Invoke(nameof(timeDelayEndLess), distanceEndless / (SpeedSong + Time.deltaTime));
+        if (layout != null && pass < layout.Passes.Count) motion.ScheduleRestart(layout.Passes[pass].SongStart);
     }
 
     /// <summary>Restarts the song for a repeat of the chart and locks the track's clock to it.</summary>

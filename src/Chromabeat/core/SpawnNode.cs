@@ -224,7 +224,6 @@ public partial class SpawnNode : Behaviour
         idPoolCount = 0;
         idNodeShowed = 0;
         motion.Reset();
-        CancelInvoke(nameof(timeDelayEndLess));
         for (int i = 0; i < lstInfoNodePool.Count; i++) lstInfoNodePool[i].gameObject.SetActive(false);
     }
 
