@@ -52,9 +52,20 @@ public static class RestartSyncBench
             var wall = Stopwatch.StartNew();
             while (pc.isStartPlay && wall.Elapsed.TotalSeconds < 900)
             {
-                g.Frame();
+                // the song's place is read as the frame's work ends, before the window waits for the next frame
+                double song;
+                if (host is DesktopHost desk)
+                {
+                    g.engine.Frame();
+                    song = src.isPlaying ? src.timeAsDouble : double.NaN;
+                    desk.EndFrame(60);
+                }
+                else
+                {
+                    g.Frame();
+                    song = src.isPlaying ? src.timeAsDouble : double.NaN;
+                }
                 Autoplay.BetweenFrames();
-                double song = src.isPlaying ? src.timeAsDouble : double.NaN;
                 double s = pc.sCountingNode;
                 for (int i = 0; i < sp.Pool.Count; i++)
                 {
