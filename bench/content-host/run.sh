@@ -35,14 +35,14 @@ if [ -z "$CONTENT" ]; then
     CONTENT="$work/content"
     dotnet run -c Release --project src/Chromabeat.ContentBuilder -- --out "$CONTENT" | tail -n 1
 fi
-dotnet build -c Release -v q -nologo src/Chromabeat src/Chromabeat.ContentServer >/dev/null
+dotnet build -c Release -v q -nologo src/Chromabeat >/dev/null   # builds the content server too
 
 port() { echo $((20000 + RANDOM % 20000)); }
 ngx=""; for _ in 1 2 3 4 5; do ngx="$(tools/content-host.sh start "$CONTENT" "$(port)" "$work/nginx" 2>/dev/null)" && break; done
 [ -n "$ngx" ] || { echo "nginx did not start" >&2; exit 1; }
 # count what the game asks for: a log of status and bytes per request
 sed -i 's|access_log off;|log_format bytes "$request_method $uri $status $body_bytes_sent"; access_log '"$work"'/nginx/access.log bytes;|' "$work/nginx/nginx.conf"
-nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reload; sleep 0.5
+nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reload 2>/dev/null; sleep 0.5
 
 echo "== one player against $ngx"
 game=(dotnet "$ROOT/src/Chromabeat/bin/Release/net10.0/Chromabeat.dll" --headless --autoplay --level 1 --content-url "$ngx" --data-dir "$work/player")
@@ -52,14 +52,14 @@ tally() {
         printf "%-34s %3d requests %10.0f bytes (%.2f MB)\n", what, n, b, b / 1e6
         for (k in names) printf "    %-30s %10d\n", k, names[k] }' "$work/nginx/access.log"
     : >"$work/nginx/access.log"
-    nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reopen
+    nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reopen 2>/dev/null
 }
 : >"$work/nginx/access.log"
 "${game[@]}" >/dev/null 2>&1; sleep 0.3; tally "first launch, first play of level 1"
 "${game[@]}" >/dev/null 2>&1; sleep 0.3; tally "next launch, repeat play of level 1"
 "${game[@]:0:4}" --level 2 --content-url "$ngx" --data-dir "$work/player" >/dev/null 2>&1; sleep 0.3; tally "next launch, first play of level 2"
 sed -i 's|access_log '"$work"'/nginx/access.log bytes;|access_log off;|' "$work/nginx/nginx.conf"
-nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reload; sleep 0.5
+nginx -c "$work/nginx/nginx.conf" -p "$work/nginx" -s reload 2>/dev/null; sleep 0.5
 
 kport="$(port)"
 dotnet "$ROOT/src/Chromabeat.ContentServer/bin/Release/net10.0/Chromabeat.ContentServer.dll" --content "$CONTENT" --urls "http://127.0.0.1:$kport" >"$work/kestrel.log" 2>&1 &
