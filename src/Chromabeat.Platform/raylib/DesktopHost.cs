@@ -6,17 +6,6 @@ using static Raylib_cs.Raylib;
 
 namespace Chromabeat.Platform;
 
-public sealed class DesktopOptions
-{
-    public int Width = 540, Height = 960;
-    public string Title = "Chromabeat";
-    /// <summary>Writes a PNG of frame <see cref="ScreenshotAfterFrames"/> here, then asks the loop to close.</summary>
-    public string? ScreenshotPath;
-    public int ScreenshotAfterFrames = 90;
-    public bool Msaa;
-    public bool Vsync;
-}
-
 /// <summary>
 /// The desktop back end: a raylib window, a stopwatch clock, mouse/touch input, GL drawing and raylib audio.
 /// The window is opened once per process and handed on to the next host after a Dispose: closing it and
@@ -34,7 +23,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly RaylibRenderer renderer;
     readonly IAudioBackend audio;
-    double nextFrameDue;
+    double nextFrameDue, lastFrameEnd, lastSwapSeconds;
     int framesDrawn;
     bool drewSinceEndFrame;
     bool closeRequested;
@@ -81,6 +70,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             open = this;
         }
         renderer = sharedRenderer;
+        // an interrupt or a terminate ends the loop like a closed window: the frame finishes, data is saved, the process exits
+        signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
         audio = RaylibAudio.Create(() => Now);
         nextFrameDue = Now;
         screenshotAtFrame = this.options.ScreenshotAfterFrames;
@@ -93,6 +84,14 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public bool IsSuspended => IsWindowMinimized();
     public IAudioBackend Audio => audio;
     internal RaylibRenderer Renderer => renderer;
+
+    readonly PosixSignalRegistration[] signals;
+
+    void OnSignal(PosixSignalContext c)
+    {
+        c.Cancel = true;
+        closeRequested = true;
+    }
 
     /// <summary>Asks the loop to end after this frame.</summary>
     public void RequestClose() => closeRequested = true;
@@ -148,7 +147,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             closeRequested = true;
         }
         EndDrawing();
-        SwapTicks += Stopwatch.GetTimestamp() - t1;
+        long swap = Stopwatch.GetTimestamp() - t1;
+        SwapTicks += swap;
+        lastSwapSeconds = swap / (double)Stopwatch.Frequency;
         drewSinceEndFrame = true;
     }
 
@@ -156,14 +157,20 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     {
         // a frame that drew nothing (minimised) still has to read window events, or it never un-minimises
         if (!drewSinceEndFrame) PollInputEvents();
+        bool drew = drewSinceEndFrame;
         drewSinceEndFrame = false;
-        if (targetFrameRate <= 0) { nextFrameDue = Now; return; }
+        double now = Now;
+        double frameTook = now - lastFrameEnd;
+        if (targetFrameRate <= 0) { nextFrameDue = lastFrameEnd = now; return; }
         double period = 1.0 / targetFrameRate;
         nextFrameDue += period;
-        double now = Now;
+        // a swap that waited for the display paced this frame already: waiting on the timer as well would
+        // push the next frame past its refresh now and then; keep the timer's rhythm on the display's
+        if (options.Vsync && drew && lastSwapSeconds >= 0.3 * period && frameTook >= 0.8 * period) nextFrameDue = now;
         // fell behind by more than a frame: start the rhythm again from now instead of rushing to catch up
         if (nextFrameDue < now - period) nextFrameDue = now;
         PreciseWaitUntil(nextFrameDue);
+        lastFrameEnd = Now;
     }
 
     void PreciseWaitUntil(double due)
@@ -212,8 +219,10 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        foreach (var r in signals) r.Dispose();
         (audio as IDisposable)?.Dispose();
-        renderer.UnloadTextures();
+        // the pictures stay on the GPU for the next host (the window and its context do); the ones let go are given back
+        renderer.SweepTextures();
         // the window (with its shader, meshes and font atlases) stays for the next host (or the end of the process); let another thread take the GL context
         Rlgl.DrawRenderBatchActive();
         ReleaseContext();

@@ -52,7 +52,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             ok = false;
         }
         if (!ok) Note("No audio device: sound is off, songs keep time silently");
-        return new RaylibAudio(clock, ok);
+        var audio = new RaylibAudio(clock, ok);
+        // asked once, off the main thread: the device's stream is open (and playing silence) from here on
+        if (ok) new Thread(() => Volatile.Write(ref audio.outputLatency, DeviceLatency.Query())) { IsBackground = true, Name = "audio latency" }.Start();
+        return audio;
     }
 
     public IAudioVoice CreateVoice(AudioClip clip, bool stream)
@@ -144,6 +147,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     internal void Forget(StreamVoice v) => streams.Remove(v);
     internal void Forget(SoundVoice v) => soundVoices.Remove(v);
     internal double Clock => clock();
+
+    double outputLatency = double.NaN;
+    /// <summary>Seconds from the mixer to the speaker as the sound server reports them (NaN until known or where it does not).</summary>
+    public double OutputLatency => Volatile.Read(ref outputLatency);
 
     public void Dispose()
     {
@@ -264,9 +271,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Music music;
         readonly double length;
         bool playing, paused, held, loop, disposed;
-        // the stream clock moves in buffer-sized steps; smooth it with the host clock and never step back
-        double lastRaw = -1, rawAt, lastReported;
-
+        readonly StreamClock clock = new();
         StreamVoice(RaylibAudio owner, GCHandle pin, Music music, double length)
         {
             this.owner = owner; this.pin = pin; this.music = music; this.length = length;
@@ -311,13 +316,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             music.Looping = loop;
             PlayMusicStream(music);
             playing = true; paused = false;
-            lastRaw = -1; lastReported = 0;
+            clock.Reset(0);
             if (held) PauseMusicStream(music);
         }
 
-        public void Pause() { if (playing && !paused) { lastReported = TimePlayed; PauseMusicStream(music); paused = true; } }
-        public void Resume() { if (paused) { paused = false; if (!held) ResumeMusicStream(music); lastRaw = -1; } }
-        public void Stop() { StopMusicStream(music); playing = false; paused = false; lastRaw = -1; lastReported = 0; }
+        public void Pause() { if (playing && !paused) { clock.Reset(TimePlayed); PauseMusicStream(music); paused = true; } }
+        public void Resume() { if (paused) { paused = false; if (!held) ResumeMusicStream(music); clock.Reset(clock.Reported); } }
+        public void Stop() { StopMusicStream(music); playing = false; paused = false; clock.Reset(0); }
         public void SetVolume(float v) => SetMusicVolume(music, Math.Clamp(v, 0, 1));
         public void SetLoop(bool l) { loop = l; music.Looping = l; }
 
@@ -331,7 +336,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             {
                 // reached the end of a song that does not loop
                 playing = false;
-                lastReported = length;
+                clock.Reset(length);
             }
         }
 
@@ -339,31 +344,20 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             get
             {
-                if (!playing && !paused) return lastReported;
-                if (paused || held) return lastReported;
-                double raw = GetMusicTimePlayed(music);
-                double now = owner.Clock;
-                if (raw != lastRaw)
-                {
-                    // a looping song wraps: start the smoothing again
-                    if (raw < lastRaw - 0.5) lastReported = 0;
-                    lastRaw = raw; rawAt = now;
-                }
-                double t = lastRaw + Math.Min(now - rawAt, 0.1); // never run ahead of a stalled stream by more than a step or so
-                if (length > 0 && !loop) t = Math.Min(t, length);
-                if (t < lastReported) t = lastReported;
-                lastReported = t;
-                return t;
+                if (!playing || paused || held) return clock.Reported;
+                clock.OutputLatency = owner.OutputLatency;
+                double t = clock.Read(GetMusicTimePlayed(music), owner.Clock);
+                return length > 0 && !loop ? Math.Min(t, length) : t;
             }
         }
 
         internal void Hold(bool on)
         {
             if (on == held) return;
-            if (on && playing && !paused) lastReported = TimePlayed;
+            if (on && playing && !paused) clock.Reset(TimePlayed);
             held = on;
             if (!playing || paused) return;
-            if (on) PauseMusicStream(music); else { ResumeMusicStream(music); lastRaw = -1; }
+            if (on) PauseMusicStream(music); else { ResumeMusicStream(music); clock.Reset(clock.Reported); }
         }
 
         public void Dispose()
