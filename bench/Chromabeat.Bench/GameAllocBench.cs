@@ -8,6 +8,37 @@ namespace Chromabeat.Bench;
 /// a process of its own so its threads are not counted as the game's.</summary>
 public static class GameAllocBench
 {
+    /// <summary>The short form CI runs in the window: the steady menu and a stretch of a run well under way, bytes on
+    /// every thread counted (never times); a non-zero count fails.</summary>
+    public static int Check(string[] args)
+    {
+        if (!DesktopHost.IsDisplayAvailable) { Console.Error.WriteLine("alloc-check: no X display; run it under xvfb-run"); return 2; }
+        using var server = OutsideServer.Start();
+        var data = GameLaunch.TempData("alloc-check");
+        var host = new DesktopHost(new DesktopOptions());
+        using var g = new GameLaunch(host, data, server.BaseUrl);
+        if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
+        int failures = Measure(g, "menu (window)", 240, 180);
+        g.StartRun(1, 1);
+        if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
+        var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
+        if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
+        // a run's first pass still meets a few first-time allocations (some hundred bytes over these frames);
+        // an allocation every frame, as the sprite sort's boxed comparer made (88 B a frame), is far past this
+        const long firstPassAllowance = 4096;
+        var before = Counts.Take();
+        for (int i = 0; i < 600; i++) g.Frame();
+        before = Counts.Take();
+        for (int i = 0; i < 180; i++) g.Frame();
+        var run = Counts.Take() - before;
+        Report("run under way (window)", run, 180);
+        if (run.Bytes > firstPassAllowance || run.Gen0 > 0) { Console.WriteLine($"  the run allocated more than {firstPassAllowance} B over 180 frames"); failures++; }
+        GameObject.Destroy(auto.gameObject);
+        host.Dispose();
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return failures == 0 ? 0 : 1;
+    }
+
     public static int Run(string[] args)
     {
         bool window = args.Contains("--window");
@@ -50,7 +81,15 @@ public static class GameAllocBench
         for (int i = 0; i < 30; i++) g.Frame();
         var before = Counts.Take();
         int frames = 0;
-        while (PlayerController.instance!.isRunNode && frames < 60 * 600) { g.Frame(); frames++; }
+        bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
+        while (PlayerController.instance!.isRunNode && frames < 60 * 600)
+        {
+            long f0 = trace ? GC.GetTotalAllocatedBytes(true) : 0;
+            long m0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            g.Frame(); frames++;
+            if (trace && GC.GetTotalAllocatedBytes(true) - f0 is var d and > 0)
+                Console.WriteLine($"    replay frame {frames}: {d} B ({GC.GetAllocatedBytesForCurrentThread() - m0} B on the main thread); score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}");
+        }
         failures += Report("play, whole replay", Counts.Take() - before, frames);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return failures == 0 ? 0 : 1;
@@ -67,14 +106,18 @@ public static class GameAllocBench
         for (int i = 0; i < warm; i++) g.Frame();
         bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
         var before = Counts.Take();
+        long main0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
-            long f0 = trace ? GC.GetTotalAllocatedBytes(true) : 0;
+            long f0 = trace ? GC.GetTotalAllocatedBytes(true) : 0, m0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
             g.Frame();
             if (trace && GC.GetTotalAllocatedBytes(true) - f0 is var d and > 0)
-                Console.WriteLine($"    frame {Time.frameCount}: {d} B; score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
+                Console.WriteLine($"    frame {Time.frameCount}: {d} B ({GC.GetAllocatedBytesForCurrentThread() - m0} B on the main thread); score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
         }
-        return Report(what, Counts.Take() - before, n);
+        long main = GC.GetAllocatedBytesForCurrentThread() - main0;
+        var c = Counts.Take() - before;
+        if (c.Bytes != 0) Console.WriteLine($"    of which {main} B on the main thread");
+        return Report(what, c, n);
     }
 
     static int Report(string what, Counts c, int frames)

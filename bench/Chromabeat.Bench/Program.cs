@@ -17,8 +17,10 @@ public static class Program
             case "startup-shots": return StartupBench.Shots(args[1..]);
             case "startup-child": return StartupBench.Child(args[1..]);
             case "game-alloc": return GameAllocBench.Run(args[1..]);
+            case "alloc-check": return GameAllocBench.Check(args[1..]);
             case "serve": return OutsideServer.Serve(args[1..]);
             case "exit": return ExitBench.Run(args[1..]);
+            case "sync": return SyncBench.Run(args[1..]);
             case "gameplay": return GameplayBench.Run(args[1..]);
             case "gameplay-drift": return GameplayBench.Drift(args[1..]);
             case "restart-sync": return RestartSyncBench.Run(args[1..]);

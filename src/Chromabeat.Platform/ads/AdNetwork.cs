@@ -139,13 +139,11 @@ public static class AdNetwork
     static async Task<(byte[]? data, string? error)> Fetch(string url, CancellationToken ct)
     {
         using var req = WebRequest.Get(url);
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!req.isDone)
-        {
-            if (ct.IsCancellationRequested) return (null, "cancelled");
-            if (DateTime.UtcNow > deadline) return (null, "timeout");
-            await Task.Delay(10, CancellationToken.None);
-        }
+        // one wait for the transfer (polling allocated a timer every 10 ms for as long as a slow server took)
+        try { await req.Transferred.WaitAsync(TimeSpan.FromSeconds(15), ct); }
+        catch (OperationCanceledException) { return (null, "cancelled"); }
+        catch (TimeoutException) { return (null, "timeout"); }
+        if (!req.isDone) return (null, "timeout");
         if (req.result != WebResult.Success) return (null, req.error ?? req.result.ToString());
         return (req.data, null);
     }

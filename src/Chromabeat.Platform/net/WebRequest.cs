@@ -285,7 +285,13 @@ public sealed class WebRequest : IDisposable
         _workerError = error;
         _workerData = body;
         _transferDone = true;
+        transferred.TrySetResult();
     }
+
+    readonly TaskCompletionSource transferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the transfer has finished, for a worker that waits on it instead of polling.</summary>
+    internal Task Transferred => transferred.Task;
 
     void Settle()
     {

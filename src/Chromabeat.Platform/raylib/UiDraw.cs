@@ -28,7 +28,7 @@ internal sealed unsafe partial class RaylibRenderer
             if (pressedRoot != null && !el.transform.IsChildOf(pressedRoot)) pressedRoot = null;
             if (pressedRoot == null)
             {
-                var b = el.gameObject.GetComponent<Button>();
+                var b = it.button;
                 if (b != null && b.IsPressed && b.interactable)
                 {
                     pressedRoot = b.transform;
@@ -40,7 +40,13 @@ internal sealed unsafe partial class RaylibRenderer
             if (pressedRoot != null && pressedScale != 1)
                 m *= Matrix3x2.CreateTranslation(-pressedCentre) * Matrix3x2.CreateScale(pressedScale) * Matrix3x2.CreateTranslation(pressedCentre);
 
-            SetClip(it.clip, width, height);
+            // a picture wholly inside its clip draws the same under any scissor that holds it: changing the
+            // scissor flushes the batch, so a scrolled list's rows only switch it at the list's edges
+            if (el is Image or RawImage && it.clip.Z >= it.clip.X && Inside(Bounds(m, it.min, it.max), it.clip))
+            {
+                if (scissorOn && !Inside(Bounds(m, it.min, it.max), scissor)) SetClip(new Vector4(1, 1, 0, 0), width, height);
+            }
+            else SetClip(it.clip, width, height);
             switch (el)
             {
                 case Image img: DrawImage(img, m, it.min, it.max, it.alpha); break;
@@ -53,6 +59,16 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    static Vector4 Bounds(in Matrix3x2 m, Vector2 min, Vector2 max)
+    {
+        var a = Vector2.Transform(min, m); var b = Vector2.Transform(max, m);
+        var c = Vector2.Transform(new Vector2(min.X, max.Y), m); var d = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        return new Vector4(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                           MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+    }
+
+    static bool Inside(Vector4 r, Vector4 clip) => r.X >= clip.X && r.Y >= clip.Y && r.Z <= clip.Z && r.W <= clip.W;
 
     void SetClip(Vector4 clip, int width, int height)
     {

@@ -6,6 +6,8 @@ namespace Chromabeat.Platform;
 public struct UiDrawItem
 {
     public Component element;          // Widget or ParticleEffect
+    /// <summary>The button on the element's object, found once when laid out (a held one draws its subtree smaller).</summary>
+    public Button? button;
     public Matrix3x2 toScreen;         // local canvas units (+Y up) → window pixels
     public Vector2 min, max;           // local rect
     public float alpha;                // product of canvas group alphas

@@ -94,10 +94,12 @@ public sealed class UiSystem
             var cg = go.GetComponent<CanvasGroup>();
             if (cg != null) { a *= cg.alpha; it &= cg.interactable; bl &= cg.blocksRaycasts; }
             var comps = go.components;
+            Button? button = null;
+            for (int k = 0; k < comps.Count; k++) if (comps[k] is Button b) { button = b; break; }
             for (int k = 0; k < comps.Count; k++)
             {
                 if (comps[k] is Widget or ParticleEffect)
-                    items.Add(new UiDrawItem { element = comps[k], toScreen = m, min = min, max = max, alpha = a, interactable = it, blocksRaycasts = bl, clip = clip, canvasOrder = order, behindWorld = behind });
+                    items.Add(new UiDrawItem { element = comps[k], button = button, toScreen = m, min = min, max = max, alpha = a, interactable = it, blocksRaycasts = bl, clip = clip, canvasOrder = order, behindWorld = behind });
             }
             var childClip = clip;
             var sv = go.GetComponent<ScrollView>();
