@@ -120,7 +120,7 @@ public sealed class BenchNode : Behaviour
     }
 
     public static int recycled;
-    protected override void OnTriggerEnter(Collider other) { if (other.CompareTag("spawnball")) recycled++; }
+    protected internal override void OnTriggerEnter(Collider other) { if (other.CompareTag("spawnball")) recycled++; }
 }
 
 public sealed class BenchPlayer : Behaviour
@@ -163,7 +163,7 @@ public sealed class BenchPlayer : Behaviour
         if (Time.frameCount % 20 == 0) score.TweenFade(Time.frameCount % 40 == 0 ? 0.5f : 1, 0.2f).OnComplete(faded ??= Faded);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected internal override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag("spawnball")) recycles++; else hits++;
     }

@@ -39,40 +39,66 @@ public static unsafe class GameFrameBench
         for (int i = 0; i < 240; i++) g.Frame();
         var play = Compare(g, host, "play", n);
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return menu <= 1.2 && play <= 1.2 ? 0 : 1;
+        return menu <= 1.1 && play <= 1.05 ? 0 : 1;
     }
 
     static double Compare(GameLaunch g, DesktopHost host, string what, int n)
     {
         var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight);
-        using var bare = new BareReplay(snap);
-        var eng = new List<double>(); var raw = new List<double>();
+        using var bare = new BareReplay(snap, host.Renderer.Gpu);
         bare.Frames(30);
-        for (int r = 0; r < 5; r++)
+        // interleaved pairs, short blocks: load on a shared machine moves both sides of a pair alike
+        const int pairs = 15;
+        int block = Math.Max(10, n / pairs);
+        var wallRatio = new List<double>(); var cpuRatio = new List<double>();
+        var eng = new List<double>(); var raw = new List<double>(); var engCpu = new List<double>(); var rawCpu = new List<double>();
+        for (int r = 0; r < pairs; r++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < n / 5; i++) g.Frame(0);
-            eng.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / (n / 5));
-            raw.Add(bare.Frames(n / 5));
+            bool gameFirst = r % 2 == 0;
+            double gw = 0, gc = 0, bw = 0, bc = 0;
+            for (int side = 0; side < 2; side++)
+            {
+                double c0 = ThreadCpu.Seconds();
+                long t0 = Stopwatch.GetTimestamp();
+                if ((side == 0) == gameFirst) for (int i = 0; i < block; i++) g.Frame(0);
+                else bare.Frames(block);
+                double w = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / block, c = (ThreadCpu.Seconds() - c0) * 1000 / block;
+                if ((side == 0) == gameFirst) { gw = w; gc = c; } else { bw = w; bc = c; }
+            }
+            eng.Add(gw); raw.Add(bw); engCpu.Add(gc); rawCpu.Add(bc);
+            wallRatio.Add(gw / bw); cpuRatio.Add(gc / bc);
         }
-        eng.Sort(); raw.Sort();
-        double e = eng[2], b = raw[2];
+        static double Median(List<double> l) { var c = l.Order().ToList(); return c[c.Count / 2]; }
+        double e = Median(eng), b = Median(raw);
         host.DrawTicks = host.SwapTicks = 0;
         long s0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n / 5; i++) g.Frame(0);
         double all = Stopwatch.GetElapsedTime(s0).TotalMilliseconds / (n / 5);
         double draw = host.DrawTicks * 1000.0 / Stopwatch.Frequency / (n / 5), swap = host.SwapTicks * 1000.0 / Stopwatch.Frequency / (n / 5);
         Console.WriteLine($"{what}: {snap.meshes.Count} meshes, {snap.quads.Count} world quads, {snap.particles} particles, {snap.ui.Count} UI items ({snap.texts} texts)");
-        Console.WriteLine($"  game in DesktopHost {e:0.00} ms/frame, bare Raylib-cs {b:0.00} ms/frame (medians of 5 x {n / 5}); ratio {e / b:0.00} (target <= 1.2)");
+        Console.WriteLine($"  wall: game {e:0.00} ms/frame, bare Raylib-cs doing the same drawing {b:0.00} ms/frame; ratio of pairs median {Median(wallRatio):0.00} (min {wallRatio.Min():0.00}, max {wallRatio.Max():0.00}; {pairs} interleaved pairs of {block} frames)");
+        Console.WriteLine($"  main-thread CPU: game {Median(engCpu):0.00} ms/frame, bare {Median(rawCpu):0.00} ms/frame; ratio of pairs median {Median(cpuRatio):0.00}; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         Console.WriteLine($"  game split: update {all - draw - swap:0.00} ms, draw calls (with UI layout) {draw:0.00} ms, EndDrawing {swap:0.00} ms");
-        return e / b;
+        return Median(wallRatio);
     }
+
+    /// <summary>CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID).</summary>
+    static class ThreadCpu
+    {
+        [StructLayout(LayoutKind.Sequential)] struct Timespec { public long sec, nsec; }
+        [DllImport("libc", SetLastError = true)] static extern int clock_gettime(int clock, out Timespec t);
+        public static double Seconds() { clock_gettime(3, out var t); return t.sec + t.nsec / 1e9; }
+    }
+
+    /// <summary>One UI item as drawn: rect in pixels, colours, gradient, outline, slices, clip, text and its font.</summary>
+    internal sealed record UiRec(Vector2 min, Vector2 max, Color color, Color? bottom, Texture? tex, Vector4 uv, Vector4 border, float radius,
+                                 float outline, Color outlineColor, string? text, float px, FontWeight weight, bool shadow, Vector4 clip);
 
     internal sealed class Snapshot
     {
         public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, bool far)> meshes = new();
         public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive)> quads = new();
-        public readonly List<(Vector2 min, Vector2 max, Color color, Texture? tex, float radius, string? text, float px)> ui = new();
+        public readonly List<UiRec> ui = new();
         public int particles, texts;
         public Matrix4x4 view, proj;
         public Vector3 camPos, camRight, camUp;
@@ -91,11 +117,24 @@ public static unsafe class GameFrameBench
                 if (el == null || !el.isActiveAndEnabled || it.alpha <= 0.001f) continue;
                 var p0 = Vector2.Transform(it.min, it.toScreen); var p1 = Vector2.Transform(it.max, it.toScreen);
                 var min = Vector2.Min(p0, p1); var max = Vector2.Max(p0, p1);
+                float k = MathF.Abs(it.toScreen.M11);
                 switch (el)
                 {
-                    case Image img when img.color.a > 0: s.ui.Add((min, max, img.color, img.sprite?.texture, img.sprite == null ? img.cornerRadius * it.toScreen.M11 : 0, null, 0)); break;
-                    case RawImage raw: s.ui.Add((min, max, raw.color, raw.texture, 0, null, 0)); break;
-                    case Text t when t.text.Length > 0: s.ui.Add((min, max, t.color, null, 0, t.text, t.fontSize * MathF.Abs(it.toScreen.M11))); s.texts++; break;
+                    case Image img when img.color.a > 0 || img.outlineWidth > 0:
+                        var sp = img.sprite;
+                        var uv = sp == null ? new Vector4(0, 0, 1, 1) : sp.rect;
+                        var border = sp != null && img.type == ImageType.Sliced ? sp.border : Vector4.Zero;
+                        s.ui.Add(new UiRec(min, max, img.color.WithAlpha(img.color.a * it.alpha), img.gradientBottom?.WithAlpha(img.gradientBottom.Value.a * it.alpha),
+                            sp?.texture, uv, border, sp == null ? img.cornerRadius * k : 0, img.outlineWidth * k, img.outlineColor, null, 0, default, false, it.clip));
+                        break;
+                    case RawImage raw when raw.texture != null:
+                        s.ui.Add(new UiRec(min, max, raw.color, null, raw.texture, new Vector4(raw.uvRect.X * raw.texture.width, raw.uvRect.Y * raw.texture.height,
+                            raw.uvRect.Z * raw.texture.width, raw.uvRect.W * raw.texture.height), Vector4.Zero, 0, 0, default, null, 0, default, false, it.clip));
+                        break;
+                    case Text t when t.text.Length > 0:
+                        s.ui.Add(new UiRec(min, max, t.color, null, null, default, Vector4.Zero, 0, 0, default, t.text, t.fontSize * k, t.weight, t.shadow, it.clip));
+                        s.texts++;
+                        break;
                     case ParticleEffect fx: s.particles += fx.ParticleCount; break;
                 }
             }
@@ -179,14 +218,17 @@ public static unsafe class GameFrameBench
         readonly Matrix4x4[] local = new Matrix4x4[5];
         readonly Dictionary<Texture, Texture2D> gpu = new(ReferenceEqualityComparer.Instance);
         readonly Texture2D dot;
-        readonly Font font;
+        readonly FontSet fonts = new(); // the game's Inter atlases, made the same way
         readonly IntPtr[] texts;
         readonly Vector3[] particlePos;
         readonly int locView, locLight, locPattern, locGloss, locEmission;
 
-        public BareReplay(Snapshot s)
+        readonly Func<Texture, Texture2D> gpuOf;
+
+        public BareReplay(Snapshot s, Func<Texture, Texture2D> gpuOf)
         {
             this.s = s;
+            this.gpuOf = gpuOf;
             shader = LoadShaderFromMemory(Platform.Shaders.LitVertex, Platform.Shaders.LitFragment);
             locView = GetShaderLocation(shader, "viewPos"); locLight = GetShaderLocation(shader, "lightDir");
             locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss"); locEmission = GetShaderLocation(shader, "emission");
@@ -200,7 +242,6 @@ public static unsafe class GameFrameBench
             var img = GenImageGradientRadial(64, 64, 0, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
             dot = LoadTextureFromImage(img);
             UnloadImage(img);
-            font = GetFontDefault();
             texts = new IntPtr[s.ui.Count];
             for (int i = 0; i < s.ui.Count; i++) if (s.ui[i].text is { } t) texts[i] = Marshal.StringToCoTaskMemUTF8(t);
             foreach (var q in s.quads) Upload(q.tex);
@@ -210,17 +251,8 @@ public static unsafe class GameFrameBench
             for (int i = 0; i < particlePos.Length; i++) particlePos[i] = s.camPos + new Vector3(rng.Next(-200, 200), rng.Next(-150, 50), rng.Next(300, 900));
         }
 
-        void Upload(Texture t)
-        {
-            if (gpu.ContainsKey(t)) return;
-            fixed (byte* p = t.pixels)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = LoadTextureFromImage(img);
-                SetTextureFilter(tex, TextureFilter.Bilinear);
-                gpu[t] = tex;
-            }
-        }
+        // the game's own GPU copies: the same pictures sampled, and the game keeps no managed pixels to upload again
+        void Upload(Texture t) { if (!gpu.ContainsKey(t)) gpu[t] = gpuOf(t); }
 
         static RlColor Rl(Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
@@ -232,16 +264,40 @@ public static unsafe class GameFrameBench
                 BeginDrawing();
                 ClearBackground(Rl(s.clear));
                 if (s.hasWorld) World();
+                Vector4 clip = new(1, 1, 0, 0);
                 for (int i = 0; i < s.ui.Count; i++)
                 {
                     var u = s.ui[i];
+                    // the clip a scrolled list gives its rows, switched the plain way: whenever it changes
+                    if (u.clip != clip)
+                    {
+                        if (clip.Z >= clip.X) EndScissorMode();
+                        clip = u.clip;
+                        if (clip.Z >= clip.X) BeginScissorMode((int)clip.X, (int)clip.Y, (int)(clip.Z - clip.X), (int)(clip.W - clip.Y));
+                    }
                     var c = Rl(u.color);
                     var r = new Rectangle(u.min.X, u.min.Y, u.max.X - u.min.X, u.max.Y - u.min.Y);
-                    if (u.text != null) DrawTextEx(font, (sbyte*)texts[i], u.min, Math.Max(8, u.px), 0, c);
-                    else if (u.tex != null) DrawTexturePro(gpu[u.tex], new Rectangle(0, 0, u.tex.width, u.tex.height), r, Vector2.Zero, 0, c);
-                    else if (u.radius > 0) DrawRectangleRounded(r, Math.Min(1, 2 * u.radius / Math.Max(1, Math.Min(r.Width, r.Height))), 8, c);
+                    if (u.text != null)
+                    {
+                        var font = fonts.Get(u.weight, u.px);
+                        float size = Math.Max(8, u.px);
+                        if (u.shadow) DrawTextEx(font, (sbyte*)texts[i], u.min + new Vector2(0, size * 0.06f), size, 0, new RlColor(0, 0, 0, (int)(c.A * 0.35f)));
+                        DrawTextEx(font, (sbyte*)texts[i], u.min, size, 0, c);
+                    }
+                    else if (u.tex != null && u.border != Vector4.Zero)
+                    {
+                        var info = new NPatchInfo { Source = new Rectangle(u.uv.X, u.uv.Y, u.uv.Z, u.uv.W), Left = (int)u.border.X, Bottom = (int)u.border.Y, Right = (int)u.border.Z, Top = (int)u.border.W, Layout = NPatchLayout.NinePatch };
+                        DrawTextureNPatch(gpu[u.tex], info, r, Vector2.Zero, 0, c);
+                    }
+                    else if (u.tex != null) DrawTexturePro(gpu[u.tex], new Rectangle(u.uv.X, u.uv.Y, u.uv.Z, u.uv.W), r, Vector2.Zero, 0, c);
+                    else if (u.radius > 0)
+                        DrawRectangleRounded(r, Math.Min(1, 2 * u.radius / Math.Max(1, Math.Min(r.Width, r.Height))), 8, c);
+                    else if (u.bottom is { } b) DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, c, Rl(b));
                     else DrawRectangleRec(r, c);
+                    if (u.outline > 0)
+                        DrawRectangleRoundedLinesEx(r, u.radius > 0 ? Math.Min(1, 2 * u.radius / Math.Max(1, Math.Min(r.Width, r.Height))) : 0, 8, u.outline, Rl(u.outlineColor));
                 }
+                if (clip.Z >= clip.X) EndScissorMode();
                 EndDrawing();
             }
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / n;
@@ -296,7 +352,7 @@ public static unsafe class GameFrameBench
         public void Dispose()
         {
             foreach (var p in texts) if (p != IntPtr.Zero) Marshal.FreeCoTaskMem(p);
-            foreach (var t in gpu.Values) UnloadTexture(t);
+            fonts.Dispose();
             UnloadTexture(dot);
             foreach (var m in meshes) UnloadMesh(m);
             UnloadMesh(farSphere);

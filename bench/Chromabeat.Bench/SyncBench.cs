@@ -34,11 +34,9 @@ public static class SyncBench
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
         g.engine.TargetFrameRate = fps;
         var pc = PlayerController.instance!;
-        var pool = SpawnNode.instance!.Pool;
+        var nodes = SpawnNode.instance!.DataNodes;
         var src = MusicManager.instance!.aSource!;
-        var lastDz = new double[pool.Count];
-        var wasActive = new bool[pool.Count];
-        var reach = new List<double>(4096);
+        var frameShown = new List<double>(60 * 400); var frameTrack = new List<double>(60 * 400);
         var intervals = new List<double>(60 * 400);
         double prevShown = double.NaN;
         var wall = Stopwatch.StartNew();
@@ -48,20 +46,22 @@ public static class SyncBench
             double shown = Recorder.Now; // the frame is on screen once the swap returned
             if (!double.IsNaN(prevShown)) intervals.Add(shown - prevShown);
             prevShown = shown;
-            float ballZ = pc.transform.position.Z;
-            for (int i = 0; i < pool.Count; i++)
-            {
-                var n = pool[i];
-                bool active = n.gameObject.activeInHierarchy && n.BallTrue != null && n.BallTrue.activeInHierarchy;
-                double dz = active ? n.BallTrue!.transform.position.Z - ballZ : double.NaN;
-                if (active && wasActive[i] && lastDz[i] > 0 && dz <= 0)
-                    reach.Add(shown - intervals[^1] * (dz / (dz - lastDz[i]))); // where between the two frames it crossed
-                lastDz[i] = dz; wasActive[i] = active;
-            }
+            // a node sits at its distance less the distance counted so far: it is at the ball when the count reaches it
+            frameShown.Add(shown); frameTrack.Add(pc.sCountingNode);
             host.EndFrame(fps);
         }
         GameObject.Destroy(auto.gameObject);
         for (int i = 0; i < 30; i++) g.Frame();
+        var reach = new List<double>(nodes.Count);
+        int fi = 1;
+        foreach (var node in nodes.OrderBy(d => d.posnode))
+        {
+            while (fi < frameTrack.Count && frameTrack[fi] < node.posnode) fi++;
+            if (fi >= frameTrack.Count) break;
+            if (frameTrack[fi - 1] >= node.posnode || frameTrack[fi] <= frameTrack[fi - 1]) continue;
+            double k = (node.posnode - frameTrack[fi - 1]) / (frameTrack[fi] - frameTrack[fi - 1]);
+            reach.Add(frameShown[fi - 1] + k * (frameShown[fi] - frameShown[fi - 1]));
+        }
         rec.StopInto(wav);
         double startWall = rec.FirstSampleAt;
         var onsets = Onsets(wav).Select(t => startWall + t).ToArray();
