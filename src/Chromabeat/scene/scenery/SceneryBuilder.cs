@@ -41,30 +41,43 @@ public static class SceneryBuilder
 
     static void BuildBackdrop(SceneContext ctx, BGController bg, Transform? view)
     {
-        var fits = ctx.backdropFits;
-        SpriteRenderer Layer(string name, float depth, int order, Sprite? sprite, float alpha, float aspect)
+        for (int k = 0; k < 3; k++) bg.lstRace.Add(LoadRace(k));
+        var sky = new BackdropLayer { Parent = view, Camera = ctx.camera, Fits = ctx.backdropFits, Aspect = 720f / 1280f };
+        var race = sky with { Aspect = bg.lstRace[0].Aspect };
+        // back first: the front layer of each pair is drawn over the back one; each back layer a little farther
+        bg.BGSau = (sky with { Name = "BGSau", Depth = SkyDepth + 10, Order = -40, Sprite = SceneryPictures.Sky(1) }).Add();
+        bg.BGTruoc = (sky with { Name = "BGTruoc", Depth = SkyDepth, Order = -39, Sprite = SceneryPictures.Sky(0) }).Add();
+        bg.RaceSau = (race with { Name = "RaceSau", Depth = RaceDepth, Order = -30, Sprite = bg.lstRace[1], Alpha = 0 }).Add();
+        bg.RaceTruoc = (race with { Name = "RaceTruoc", Depth = RaceDepth + 5, Order = -31, Sprite = bg.lstRace[0] }).Add();
+    }
+
+    /// <summary>One picture layer behind the track, kept filling the view at its depth.</summary>
+    sealed record BackdropLayer
+    {
+        public string Name { get; init; } = "Layer";
+        public Transform? Parent { get; init; }
+        public Camera? Camera { get; init; }
+        public required List<BackdropFit> Fits { get; init; }
+        public float Depth { get; init; }
+        public int Order { get; init; }
+        public Sprite? Sprite { get; init; }
+        public float Alpha { get; init; } = 1;
+        public float Aspect { get; init; }
+
+        public SpriteRenderer Add()
         {
-            var go = new GameObject(name, view);
+            var go = new GameObject(Name, Parent);
             var sr = go.AddComponent<SpriteRenderer>();
-            sr.sprite = sprite;
-            sr.sortingOrder = order;
-            sr.color = Color.white.WithAlpha(alpha);
+            sr.sprite = Sprite;
+            sr.sortingOrder = Order;
+            sr.color = Color.white.WithAlpha(Alpha);
             var fit = go.AddComponent<BackdropFit>();
-            fit.depth = depth;
-            fit.aspect = aspect;
-            fit.cam = ctx.camera;
-            fits.Add(fit);
+            fit.depth = Depth;
+            fit.aspect = Aspect;
+            fit.cam = Camera;
+            Fits.Add(fit);
             return sr;
         }
-
-        for (int k = 0; k < 3; k++) bg.lstRace.Add(LoadRace(k));
-        float skyAspect = 720f / 1280f;
-        float raceAspect = bg.lstRace[0].Aspect;
-        // back first: the front layer of each pair is drawn over the back one
-        bg.BGSau = Layer("BGSau", SkyDepth + 10, -40, SceneryPictures.Sky(1), 1, skyAspect);
-        bg.BGTruoc = Layer("BGTruoc", SkyDepth, -39, SceneryPictures.Sky(0), 1, skyAspect);
-        bg.RaceSau = Layer("RaceSau", RaceDepth, -30, bg.lstRace[1], 0, raceAspect);
-        bg.RaceTruoc = Layer("RaceTruoc", RaceDepth + 5, -31, bg.lstRace[0], 1, raceAspect);
     }
 
     static Sprite LoadRace(int k)

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>
+/// The song list: the tab bar, the scroll view whose content stacks the rows, the hint an empty tab shows, and
+/// the inactive row template the list copies once per song.
+/// </summary>
+public sealed class MenuLevelList
+{
+    public const float RowGap = 22;
+    const float ListTop = 560;
+
+    public readonly LevelManager Levels;
+    public readonly ScrollView Scroll;
+
+    public MenuLevelList(Transform canvas)
+    {
+        var area = new UiRect { Name = "LevelList", Size = new(1080, 1920), Anchor = Anchors.Top, Pivot = Anchors.Top, Position = Vector2.Zero }.AddTo(canvas);
+        Levels = area.AddComponent<LevelManager>();
+        new MenuTabBar(area.transform, Levels);
+
+        // its height follows the window: down to the canvas bottom
+        var view = new UiImage
+        {
+            Name = "Scroll", Size = new(1080, 1920 - ListTop - 20), Anchor = Anchors.Top, Pivot = Anchors.Top, Position = new(0, -ListTop),
+            Color = Color.clear, TakesPresses = true,
+        }.AddTo(area.transform).gameObject;
+        Scroll = view.AddComponent<ScrollView>();
+        view.AddComponent<FitHeight>().bottomMargin = 20;
+        var content = new UiRect { Name = "Content", Size = new(1080, 0), Anchor = Anchors.Top, Pivot = Anchors.Top, Position = Vector2.Zero }.AddTo(view.transform);
+        var layout = content.AddComponent<ListLayout>();
+        layout.top = 8; layout.spacing = RowGap; layout.bottom = 40;
+        var empty = content.AddComponent<EmptyListHint>();
+        Scroll.content = content.transform;
+
+        var hint = new UiRect { Name = "EmptyHint", Size = new(900, 300), Anchor = Anchors.Top, Position = new(0, -260) }.AddTo(view.transform);
+        new UiImage { Name = "Heart", Size = new(120, 120), Anchor = Anchors.Top, Position = new(0, -60), Color = Color.white.WithAlpha(0.5f), Sprite = MenuPictures.HeartOff }
+            .AddTo(hint.transform);
+        new UiText { Name = "Title", Size = new(900, 70), Anchor = Anchors.Top, Position = new(0, -170), Text = "Nothing here yet", FontSize = 50, Weight = FontWeight.Bold }
+            .AddTo(hint.transform);
+        empty.body = new UiText { Name = "Body", Size = new(860, 60), Anchor = Anchors.Top, Position = new(0, -235), FontSize = 36, Color = Palette.TextDim, Weight = FontWeight.Medium }
+            .AddTo(hint.transform);
+        empty.hint = hint;
+        empty.levels = Levels;
+        hint.SetActive(false);
+
+        var templates = new GameObject("Templates", area.transform);
+        templates.SetActive(false);
+        Levels.LevelPrefab = new MenuLevelRow(templates.transform).Info.gameObject;
+        Levels.Content = content;
+        Levels.sprNew = MenuPictures.BadgeNew;
+        Levels.sprHot = MenuPictures.BadgeHot;
+        for (int k = 0; k < MenuPictures.HeadCount; k++) Levels.lstHead.Add(MenuPictures.Head(k));
+    }
+}
