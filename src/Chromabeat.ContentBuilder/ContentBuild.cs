@@ -42,7 +42,7 @@ public sealed class ContentBuildResult
 public static class ContentBuild
 {
     /// <summary>Raised whenever what the builder writes changes, so older builds count as stale.</summary>
-    public const int BuilderVersion = 2;
+    public const int BuilderVersion = 3;
     public const string StampFile = "build.json";
 
     public static ContentBuildResult Build(ContentBuildOptions options, Action<string>? progress = null)
@@ -158,6 +158,7 @@ public static class ContentBuild
     {
         byte[] audio = [];
         peakDb = rmsDb = 0;
+        double ceiling = Renderer.CeilingDb;
         for (int attempt = 0; attempt < 4; attempt++)
         {
             audio = Media.EncodeAudio(song.Left, song.Right, SongPlan.SampleRate, ext);
@@ -167,8 +168,9 @@ public static class ContentBuild
             peakDb = 20 * Math.Log10(Math.Max(peak, 1e-9));
             rmsDb = 10 * Math.Log10(Math.Max(sum / decoded.Length, 1e-18));
             if (peakDb <= MaxSongPeakDb) break;
-            float g = (float)Math.Pow(10, (MaxSongPeakDb - 0.2 - peakDb) / 20);
-            for (int i = 0; i < song.Left.Length; i++) { song.Left[i] *= g; song.Right[i] *= g; }
+            // Bright songs overshoot most: pull only their peaks down, so they stay as loud as the rest.
+            ceiling -= peakDb - MaxSongPeakDb + 0.2;
+            Renderer.Limit(song.Left, song.Right, (float)Math.Pow(10, ceiling / 20));
         }
         return audio;
     }

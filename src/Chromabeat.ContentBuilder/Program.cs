@@ -4,7 +4,7 @@ namespace Chromabeat.ContentBuilder;
 
 public static class Program
 {
-    const string Usage = "usage: Chromabeat.ContentBuilder [--out DIR] [--seed N] [--levels N] [--game-assets DIR] [--wav] | --decode IN.qoa OUT.wav | --icons DIR";
+    const string Usage = "usage: Chromabeat.ContentBuilder [--out DIR] [--seed N] [--levels N] [--game-assets DIR] [--wav] | --plan LEVEL | --spectra DIR | --decode IN.qoa OUT.wav | --icons DIR";
 
     public static int Main(string[] args)
     {
@@ -37,6 +37,11 @@ public static class Program
                     if (!int.TryParse(Next(), out int upTo) || upTo < 1) return Fail("--analyse needs a level count");
                     Charts.AnalysisReport.Print(upTo, o.Seed, Console.WriteLine);
                     return 0;
+                case "--spectra":
+                    // Measures built songs: how alike their last drops sound, loudness per section kind.
+                    string? dir = Next();
+                    if (dir is null) return Fail("--spectra needs a content folder");
+                    return Music.SongReport.Print(dir, o.Seed, Console.WriteLine);
                 case "--decode":
                     // Tool for listening and outside checks: song audio (.qoa) to a plain WAV file.
                     string? src = Next(), dst = Next();

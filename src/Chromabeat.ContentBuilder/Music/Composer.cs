@@ -2,17 +2,27 @@ namespace Chromabeat.ContentBuilder.Music;
 
 /// <summary>
 /// Writes the score of a level's song. Tempo and form depend on the level alone, so the shipped
-/// catalogue's song lengths hold for any seed; the seed chooses key, sounds, grooves and melodies.
+/// catalogue's song lengths hold for any seed; the seed chooses key, palette, grooves and melodies.
 /// </summary>
 public static class Composer
 {
     static readonly int[] Bpms = [100, 104, 108, 112, 116, 120, 124, 128, 132, 136, 140, 145];
 
-    static readonly (SectionKind kind, int bars)[][] Forms =
+    /// <summary>Highest lead note: above it a synth lead turns shrill.</summary>
+    public const int LeadCeiling = 86;
+
+    const SectionFeel Half = SectionFeel.HalfTime, Hook = SectionFeel.HookFirst, Gap = SectionFeel.SilenceBefore, No = SectionFeel.None;
+
+    // Every form opens with an eight-bar intro that previews the hook through a closed filter, so the
+    // menu's first sixteen seconds sound like the song; all have 56 to 72 bars.
+    static readonly (SectionKind kind, int bars, SectionFeel feel)[][] Forms =
     [
-        [(SectionKind.Intro, 4), (SectionKind.Build, 8), (SectionKind.Drop, 16), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Outro, 4)],
-        [(SectionKind.Intro, 8), (SectionKind.Build, 8), (SectionKind.Drop, 16), (SectionKind.Break, 8), (SectionKind.Build, 8), (SectionKind.Drop, 16), (SectionKind.Outro, 8)],
-        [(SectionKind.Intro, 8), (SectionKind.Build, 4), (SectionKind.Drop, 8), (SectionKind.Break, 8), (SectionKind.Build, 8), (SectionKind.Drop, 16), (SectionKind.Break, 4), (SectionKind.Drop, 8), (SectionKind.Outro, 8)],
+        [(SectionKind.Intro, 8, No), (SectionKind.Build, 8, No), (SectionKind.Drop, 16, Gap), (SectionKind.Break, 8, No), (SectionKind.Build, 8, No), (SectionKind.Drop, 16, Gap | Hook), (SectionKind.Outro, 8, No)],
+        [(SectionKind.Intro, 8, No), (SectionKind.Build, 4, No), (SectionKind.Drop, 8, No), (SectionKind.Break, 8, Half), (SectionKind.Build, 8, No), (SectionKind.Drop, 16, Gap | Hook), (SectionKind.Break, 4, No), (SectionKind.Drop, 8, Hook), (SectionKind.Outro, 4, No)],
+        [(SectionKind.Intro, 8, No), (SectionKind.Build, 8, No), (SectionKind.Drop, 8, Gap), (SectionKind.Drop, 8, Half), (SectionKind.Break, 8, No), (SectionKind.Build, 4, No), (SectionKind.Drop, 16, Gap | Hook), (SectionKind.Outro, 4, No)],
+        [(SectionKind.Intro, 8, No), (SectionKind.Build, 8, Half), (SectionKind.Drop, 16, Gap | Hook), (SectionKind.Break, 8, Half), (SectionKind.Build, 8, No), (SectionKind.Drop, 16, Gap), (SectionKind.Outro, 4, No)],
+        [(SectionKind.Intro, 8, No), (SectionKind.Build, 4, No), (SectionKind.Drop, 16, Half | Gap), (SectionKind.Break, 8, No), (SectionKind.Build, 4, No), (SectionKind.Drop, 16, Gap | Hook), (SectionKind.Outro, 4, No)],
+        [(SectionKind.Intro, 8, No), (SectionKind.Build, 8, No), (SectionKind.Drop, 16, Hook), (SectionKind.Break, 4, Half), (SectionKind.Build, 4, No), (SectionKind.Drop, 8, Gap), (SectionKind.Drop, 8, Hook), (SectionKind.Outro, 4, No)],
     ];
 
     static readonly int[][] ScaleSteps =
@@ -26,14 +36,40 @@ public static class Composer
         [0, 2, 4, 6, 7, 9, 11],  // lydian
     ];
 
-    static readonly int[][] Progressions =
+    // Chords as scale degrees (0 = tonic), four bars a loop. Only major and minor triads of each mode are
+    // used: a diminished or augmented chord held for a bar sounds like a wrong note in this music.
+    static readonly int[][][] Progressions =
     [
-        [0, 5, 2, 6], [0, 3, 4, 0], [0, 6, 5, 4], [5, 3, 0, 4], [0, 4, 5, 3], [0, 2, 3, 4], [3, 4, 0, 0], [0, 5, 3, 4],
+        /* aeolian */        [[0, 5, 2, 6], [0, 6, 5, 6], [5, 6, 0, 0], [0, 3, 6, 2], [0, 4, 5, 3]],
+        /* dorian */         [[0, 3, 0, 3], [0, 2, 6, 3], [0, 1, 3, 0], [0, 6, 3, 4]],
+        /* phrygian */       [[0, 1, 2, 1], [0, 5, 6, 1], [0, 1, 3, 0], [5, 6, 0, 1]],
+        /* harmonic minor */ [[0, 5, 3, 4], [0, 3, 4, 0], [5, 3, 0, 4], [0, 5, 4, 4]],
+        /* ionian */         [[0, 4, 5, 3], [5, 3, 0, 4], [0, 5, 3, 4], [3, 4, 2, 5]],
+        /* mixolydian */     [[0, 6, 3, 0], [0, 4, 3, 0], [0, 6, 5, 3], [3, 6, 0, 0]],
+        /* lydian */         [[0, 1, 6, 0], [0, 1, 2, 1], [0, 1, 5, 4], [5, 4, 1, 0]],
     ];
 
     public static int BpmOf(int level) => level <= Bpms.Length ? Bpms[level - 1] : 100 + (level * 7) % 50;
 
-    public static (SectionKind kind, int bars)[] FormOf(int level) => Forms[level % 3];
+    public static (SectionKind kind, int bars)[] FormOf(int level) => Forms[FormIndexOf(level)].Select(f => (f.kind, f.bars)).ToArray();
+
+    /// <summary>
+    /// The form of a level's song: drawn per level from those that give a song of two to three minutes,
+    /// never the same as the level before.
+    /// </summary>
+    public static int FormIndexOf(int level)
+    {
+        int prev = -1, pick = 0;
+        for (int l = 1; l <= level; l++)
+        {
+            double bar = 4 * 60.0 / BpmOf(l);
+            var fit = Enumerable.Range(0, Forms.Length).Where(i => Forms[i].Sum(f => f.bars) * bar is >= 105 and <= 172 && i != prev).ToArray();
+            if (fit.Length == 0) fit = Enumerable.Range(0, Forms.Length).Where(i => i != prev).ToArray();
+            pick = fit[(int)(new Rng(0, "form" + l).NextU64() % (ulong)fit.Length)];
+            prev = pick;
+        }
+        return pick;
+    }
 
     /// <summary>Song length up to its last beat; fixed by the level alone.</summary>
     public static double LastBeatTimeOf(int level)
@@ -41,6 +77,18 @@ public static class Composer
         int bars = FormOf(level).Sum(s => s.bars);
         return SongPlan.Offset + bars * 4 * 60.0 / BpmOf(level);
     }
+
+    /// <summary>Semitones from the chord root to its third and fifth, for a chord on scale degree <paramref name="deg"/>.</summary>
+    public static (int third, int fifth) TriadOf(ScaleKind scale, int deg)
+    {
+        var st = ScaleSteps[(int)scale];
+        int At(int d) => st[d % 7] + 12 * (d / 7);
+        return (At(deg + 2) - At(deg), At(deg + 4) - At(deg));
+    }
+
+    public static IReadOnlyList<int[]> ProgressionsOf(ScaleKind scale) => Progressions[(int)scale];
+
+    sealed record Motif((int s32, int len)[] Rhythm, int[] Pitch, int[] Answer);
 
     public static SongPlan Compose(int level, long seed)
     {
@@ -53,17 +101,26 @@ public static class Composer
         int seedShift = (int)(new Rng(seed, "keys").NextU64() % 12);
         int pc = (level * 7 + seedShift) % 12;
         var scale = (ScaleKind)((level * 3 + seedShift) % 7);
-        var style = new SongStyle(
-            pc, scale, Progressions[rng.Int(0, Progressions.Length)],
-            KickStartHz: (float)rng.Range(135, 185), KickEndHz: (float)rng.Range(42, 56), KickDecay: (float)rng.Range(0.26, 0.42),
-            Clap: rng.Chance(0.5), HatDecay: (float)rng.Range(0.025, 0.07),
-            Drums: rng.Chance(0.3) ? DrumPattern.Broken : DrumPattern.FourFloor,
-            Bass: (BassWave)rng.Int(0, 3), BassPattern: rng.Int(0, 4), BassCutoff: (float)rng.Range(260, 700),
-            Lead: (LeadWave)rng.Int(0, 4), PadCutoff: (float)rng.Range(1200, 3200), ChordStabs: rng.Chance(0.4));
+        // Neighbouring levels never share a palette; the seed decides where the walk starts.
+        int paletteShift = (int)(new Rng(seed, "palettes").NextU64() % 5);
+        var palette = (Palette)((level * 2 + paletteShift) % 5);
+        var progs = Progressions[(int)scale];
+        int pi = rng.Int(0, progs.Length);
+        var main = progs[pi];
+        bool keyLift = rng.Chance(0.5);
+        var style = PaletteStyle(palette, rng) with
+        {
+            RootPitchClass = pc, Scale = scale, Progression = main,
+        };
+        style = style with
+        {
+            LastProgression = keyLift ? main : progs[(pi + 1 + rng.Int(0, progs.Length - 1)) % progs.Length],
+            KeyLift = keyLift ? rng.Pick(new[] { 1, 2, 2 }) : 0,
+        };
 
         var steps = ScaleSteps[(int)scale];
         int bassRoot = 36 + pc; if (bassRoot > 43) bassRoot -= 12;
-        int leadRoot = bassRoot + 36;
+        int leadRoot = bassRoot + 24;
 
         int Degree(int root, int deg)
         {
@@ -72,29 +129,22 @@ public static class Composer
             return root + steps[d] + 12 * oct;
         }
 
-        int[] ChordOf(int barInProg) { int deg = style.Progression[barInProg % 4]; return [deg, deg + 2, deg + 4]; }
-
-        var form = FormOf(level);
+        var formParts = Forms[FormIndexOf(level)];
         var sections = new List<Section>();
         int bar = 0;
-        foreach (var (kind, bars) in form)
+        foreach (var (kind, bars, feel) in formParts)
         {
-            sections.Add(new Section(kind, bar, bars, SongPlan.Offset + bar * 4 * beat));
+            sections.Add(new Section(kind, bar, bars, SongPlan.Offset + bar * 4 * beat, feel));
             bar += bars;
         }
         sections.Add(new Section(SectionKind.End, bar, 1, SongPlan.Offset + bar * 4 * beat));
+        int lastDrop = sections.FindLastIndex(s => s.Kind == SectionKind.Drop);
 
-        // One two-bar lead motif per song: rhythm on the sixteenth grid, pitches as scale-degree offsets.
-        var motifRhythm = MakeRhythm(rng);
-        var motifPitch = new int[motifRhythm.Length];
-        int walk = rng.Int(0, 3) * 2;
-        for (int i = 0; i < motifPitch.Length; i++)
-        {
-            walk += rng.Pick(new[] { -2, -1, -1, 0, 1, 1, 2, 3, -3 });
-            walk = Math.Clamp(walk, -2, 9);
-            motifPitch[i] = walk;
-        }
-        var answerPitch = motifPitch.Select(p => Math.Clamp(p + rng.Pick(new[] { -2, 0, 1, 2 }), -2, 9)).ToArray();
+        // Three motifs, each with its own rhythm: the hook for drops and the intro, a verse line for the
+        // builds and outro, a slow line for the breaks.
+        var hook = MakeMotif(rng, HookBars, -1, 8);
+        var verse = MakeMotif(rng, VerseBars, -3, 5);
+        var breakLine = MakeMotif(rng, BreakBars, 0, 7);
 
         int[] bassSteps = style.BassPattern switch
         {
@@ -107,19 +157,30 @@ public static class Composer
 
         var ev = new List<NoteEvent>();
         double T(int b, int s16) => SongPlan.Offset + b * 4 * beat + s16 * step;
-        void Add(int b, int s16, EventKind k, int midi, double dur, float vel, int sec) => ev.Add(new NoteEvent(T(b, s16), k, midi, dur, vel, sec));
+        int transpose = 0;
+        void Add(int b, int s16, EventKind k, int midi, double dur, float vel, int sec) =>
+            ev.Add(new NoteEvent(T(b, s16), k, midi == 0 ? 0 : midi + transpose, dur, vel, sec));
 
         for (int si = 0; si < sections.Count; si++)
         {
             var sec = sections[si];
+            bool half = sec.Feel.HasFlag(SectionFeel.HalfTime);
+            bool final = si >= lastDrop;
+            if (si == lastDrop) transpose = style.KeyLift;
+            var prog = final ? style.LastProgression : style.Progression;
+            // Silence on the last beat of a section that leads into a gap.
+            bool gapAfter = si + 1 < sections.Count && sections[si + 1].Feel.HasFlag(SectionFeel.SilenceBefore);
             for (int bi = 0; bi < sec.Bars; bi++)
             {
                 int b = sec.StartBar + bi;
-                int progBar = b % 4;
-                var chord = ChordOf(progBar);
-                int chordRootBass = Degree(bassRoot, chord[0] % 7);
+                // Half-time sections hold each chord for two bars.
+                int deg = prog[(half ? bi / 2 : bi) % 4];
+                int[] chord = [deg, deg + 2, deg + 4];
+                int chordRootBass = Degree(bassRoot, deg % 7) + 12 * style.BassOctave;
+                bool lastBar = bi == sec.Bars - 1;
                 bool lastTwo = bi >= sec.Bars - 2;
-                bool firstBar = bi == 0;
+                int cut = gapAfter && lastBar ? 12 : 16;   // sixteenths of this bar that may sound
+                int padHigh = leadRoot - 12;
 
                 if (sec.Kind == SectionKind.End)
                 {
@@ -127,72 +188,105 @@ public static class Composer
                     Add(b, 0, EventKind.Impact, bassRoot, 2.0, 1f, si);
                     Add(b, 0, EventKind.Kick, 0, 0.5, 1f, si);
                     Add(b, 0, EventKind.Crash, 0, 2.0, 0.9f, si);
-                    foreach (var d in new[] { 0, 2, 4 }) Add(b, 0, EventKind.Pad, Degree(leadRoot - 12, d), 2.2, 0.9f, si);
+                    foreach (var d in new[] { 0, 2, 4 }) Add(b, 0, EventKind.Pad, Degree(padHigh, d), 2.2, 0.9f, si);
                     Add(b, 0, EventKind.Bass, bassRoot, 1.6, 0.9f, si);
                     continue;
                 }
 
-                if (firstBar && si > 0) Add(b, 0, EventKind.Crash, 0, 1.8, sec.Kind == SectionKind.Break ? 0.6f : 0.85f, si);
+                if (bi == 0 && si > 0)
+                {
+                    Add(b, 0, EventKind.Crash, 0, 1.8, sec.Kind == SectionKind.Break ? 0.6f : 0.85f, si);
+                    // After a silent beat the drop lands on a low hit.
+                    if (sec.Feel.HasFlag(SectionFeel.SilenceBefore)) Add(b, 0, EventKind.Impact, bassRoot, 1.6, 0.9f, si);
+                }
 
                 // Pads carry the harmony everywhere; in drops they may turn into stabs.
-                bool stabs = style.ChordStabs && sec.Kind == SectionKind.Drop;
-                if (stabs)
+                double padLen = Math.Min(4, cut / 4.0) * beat;
+                if (style.ChordStabs && sec.Kind == SectionKind.Drop && !half)
                 {
                     foreach (int s16 in new[] { 0, 6, 12 })
-                        foreach (var d in chord) Add(b, s16, EventKind.Pad, Degree(leadRoot - 12, d), step * 2.5, 0.75f, si);
+                        if (s16 < cut) foreach (var d in chord) Add(b, s16, EventKind.Pad, Degree(padHigh, d), step * 2.5, 0.75f, si);
                 }
-                else
+                else if (!half || bi % 2 == 0 || sec.Kind != SectionKind.Drop)
                 {
-                    float padVel = sec.Kind switch { SectionKind.Intro => 0.55f, SectionKind.Break => 0.8f, SectionKind.Outro => 0.5f, _ => 0.6f };
-                    foreach (var d in chord) Add(b, 0, EventKind.Pad, Degree(leadRoot - 12, d), 4 * beat, padVel, si);
+                    float padVel = sec.Kind switch { SectionKind.Intro => 0.6f, SectionKind.Break => 0.85f, SectionKind.Outro => 0.5f, SectionKind.Build => 0.55f, _ => 0.6f };
+                    double len = half && sec.Kind == SectionKind.Drop ? Math.Min(8 * beat, padLen * 2) : padLen;
+                    foreach (var d in chord) Add(b, 0, EventKind.Pad, Degree(padHigh, d), len, padVel, si);
+                }
+
+                // The wide layer is what the drops have and the builds do not.
+                if (sec.Kind == SectionKind.Drop)
+                {
+                    int[] hits = half ? [0, 6, 10] : style.Palette is Palette.Bright or Palette.Hard ? [0, 4, 8, 12] : [0, 8];
+                    int span = half ? 4 : 16 / hits.Length;
+                    foreach (int s16 in hits)
+                        if (s16 < cut)
+                            foreach (var d in chord)
+                                Add(b, s16, EventKind.Wide, Degree(padHigh, d), step * span * 0.9, final ? 1f : 0.9f, si);
                 }
 
                 // Drums.
-                bool fullDrums = sec.Kind is SectionKind.Drop or SectionKind.Build or SectionKind.Outro;
+                var snareKind = style.Clap ? EventKind.Clap : EventKind.Snare;
                 if (sec.Kind == SectionKind.Intro)
                 {
-                    Add(b, 0, EventKind.Kick, 0, 0.5, 0.75f, si);
-                    Add(b, 8, EventKind.Kick, 0, 0.5, 0.7f, si);
-                    if (bi >= sec.Bars / 2) { Add(b, 4, EventKind.Snare, 0, 0.3, 0.55f, si); Add(b, 12, EventKind.Snare, 0, 0.3, 0.55f, si); }
+                    // A steady kick so the preview already moves; the snare joins half-way.
+                    for (int s16 = 0; s16 < 16; s16 += 4) Add(b, s16, EventKind.Kick, 0, 0.5, s16 == 0 ? 0.8f : 0.7f, si);
+                    if (bi >= sec.Bars / 2) { Add(b, 4, snareKind, 0, 0.3, 0.6f, si); Add(b, 12, snareKind, 0, 0.3, 0.6f, si); }
                     for (int s16 = 2; s16 < 16; s16 += 4) Add(b, s16, EventKind.HatClosed, 0, 0.1, 0.5f, si);
                 }
-                else if (fullDrums)
+                else if (sec.Kind is SectionKind.Drop or SectionKind.Build or SectionKind.Outro)
                 {
-                    int[] kicks = style.Drums == DrumPattern.FourFloor || sec.Kind != SectionKind.Drop ? [0, 4, 8, 12] : [0, 4, 10, 12];
-                    if (sec.Kind == SectionKind.Build && lastTwo && bi == sec.Bars - 1) kicks = [0, 4];
-                    foreach (int s16 in kicks) Add(b, s16, EventKind.Kick, 0, 0.5, 1f, si);
-                    var snareKind = style.Clap ? EventKind.Clap : EventKind.Snare;
-                    if (sec.Kind == SectionKind.Build && lastTwo)
+                    bool roll = sec.Kind == SectionKind.Build && lastTwo;
+                    int[] kicks = half ? (bi % 2 == 0 ? [0, 10] : [0, 6, 10])
+                        : style.Drums == DrumPattern.FourFloor || sec.Kind != SectionKind.Drop ? [0, 4, 8, 12] : [0, 4, 10, 12];
+                    if (sec.Kind == SectionKind.Build && lastBar) kicks = [0, 4];
+                    foreach (int s16 in kicks) if (s16 < cut) Add(b, s16, EventKind.Kick, 0, 0.5, 1f, si);
+                    if (roll)
                     {
                         // Snare roll into the drop: eighths, then sixteenths.
-                        int every = bi == sec.Bars - 1 ? 1 : 2;
-                        for (int s16 = 0; s16 < 16; s16 += every)
+                        int every = lastBar ? 1 : 2;
+                        for (int s16 = 0; s16 < cut; s16 += every)
                             Add(b, s16, EventKind.Snare, 0, 0.2, 0.45f + 0.5f * s16 / 16f, si);
+                    }
+                    else if (half)
+                    {
+                        Add(b, 8, snareKind, 0, 0.4, 1f, si);
+                        if (bi % 4 == 3 && cut == 16) Add(b, 14, EventKind.Snare, 0, 0.2, 0.5f, si);
                     }
                     else
                     {
                         Add(b, 4, snareKind, 0, 0.35, 0.9f, si);
-                        Add(b, 12, snareKind, 0, 0.35, 0.9f, si);
+                        if (cut > 12) Add(b, 12, snareKind, 0, 0.35, 0.9f, si);
                     }
-                    for (int s16 = 2; s16 < 16; s16 += 4)
+                    bool busy = sec.Kind == SectionKind.Drop && style.Palette is Palette.Bright or Palette.Chip;
+                    for (int s16 = 2; s16 < cut; s16 += 4)
                         Add(b, s16, sec.Kind == SectionKind.Drop && s16 == 14 && bi % 2 == 1 ? EventKind.HatOpen : EventKind.HatClosed, 0, 0.1, 0.65f, si);
                     // Ghost hats on the "e" of each beat, never right before a kick: a bright tick there masks the kick's attack.
                     if (sec.Kind == SectionKind.Drop)
-                        for (int s16 = 1; s16 < 16; s16 += 4)
-                            if (Array.IndexOf(kicks, s16 + 1) < 0) Add(b, s16, EventKind.HatClosed, 0, 0.05, 0.35f, si);
+                        for (int s16 = 1; s16 < cut; s16 += busy || half ? 2 : 4)
+                            if (s16 % 4 != 2 && Array.IndexOf(kicks, s16 + 1) < 0) Add(b, s16, EventKind.HatClosed, 0, 0.05, half ? 0.3f + 0.1f * (s16 % 4) : 0.35f, si);
                 }
                 else if (sec.Kind == SectionKind.Break)
                 {
-                    if (bi % 2 == 1) Add(b, 8, EventKind.Clap, 0, 0.3, 0.5f, si);
+                    if (half)
+                    {
+                        Add(b, 0, EventKind.Kick, 0, 0.5, 0.6f, si);
+                        if (cut > 8) Add(b, 8, EventKind.Clap, 0, 0.3, 0.55f, si);
+                    }
+                    else if (bi % 2 == 1) Add(b, 8, EventKind.Clap, 0, 0.3, 0.5f, si);
                 }
 
                 // Bass.
-                if (sec.Kind is SectionKind.Drop or SectionKind.Build || (sec.Kind == SectionKind.Outro && bi < sec.Bars / 2))
+                if (sec.Kind is SectionKind.Drop or SectionKind.Build || (sec.Kind == SectionKind.Outro && bi < sec.Bars / 2) || (sec.Kind == SectionKind.Intro && bi >= sec.Bars / 2))
                 {
-                    foreach (int s16 in bassSteps)
+                    int[] pattern = half && sec.Kind == SectionKind.Drop ? [0, 6, 10] : bassSteps;
+                    foreach (int s16 in pattern)
                     {
+                        if (s16 >= cut) continue;
                         int midi = chordRootBass + (style.BassPattern == 2 && s16 % 8 == 6 ? 7 : 0) + (style.BassPattern == 1 && s16 % 8 == 6 ? 12 : 0);
-                        Add(b, s16, EventKind.Bass, midi, step * 1.7, sec.Kind == SectionKind.Build ? 0.75f : 0.95f, si);
+                        double len = half && sec.Kind == SectionKind.Drop ? step * (s16 == 0 ? 5.5 : 3.5) : step * 1.7;
+                        float vel = sec.Kind switch { SectionKind.Build => 0.7f, SectionKind.Intro => 0.6f, _ => 0.95f };
+                        Add(b, s16, EventKind.Bass, midi, len, vel, si);
                     }
                 }
                 else if (sec.Kind == SectionKind.Break)
@@ -203,36 +297,119 @@ public static class Composer
                 // Arpeggio through the builds, with a noise riser over their last four bars.
                 if (sec.Kind == SectionKind.Build)
                 {
-                    for (int s16 = 0; s16 < 16; s16 += 2)
-                        Add(b, s16, EventKind.Arp, Degree(leadRoot, chord[(s16 / 2) % 3] + (s16 >= 8 ? 7 : 0)), step * 1.5, 0.5f + 0.4f * bi / sec.Bars, si);
+                    for (int s16 = 0; s16 < cut; s16 += 2)
+                        Add(b, s16, EventKind.Arp, Fit(Degree(leadRoot + 12, chord[(s16 / 2) % 3] + (s16 >= 8 ? 7 : 0)) + transpose, 88) - transpose, step * 1.5, 0.5f + 0.4f * bi / sec.Bars, si);
                     if (bi == Math.Max(0, sec.Bars - 4))
-                        Add(b, 0, EventKind.Riser, 0, sec.StartTime + sec.Bars * 4 * beat - T(b, 0), 0.8f, si);
+                        Add(b, 0, EventKind.Riser, 0, sec.StartTime + sec.Bars * 4 * beat - T(b, 0) - (gapAfter ? beat : 0), 0.8f, si);
                 }
 
-                // Lead: the motif in drops (answered every other pair of bars), a sparser version in breaks.
-                if (sec.Kind is SectionKind.Drop or SectionKind.Break)
+                // Lead lines.
+                Motif? m = null;
+                float leadVel = 0.9f;
+                int lift = 0;
+                switch (sec.Kind)
                 {
-                    bool answer = (bi / 2) % 2 == 1;
-                    int half = bi % 2;
-                    var pitches = answer ? answerPitch : motifPitch;
-                    int lift = sec.Kind == SectionKind.Drop && si >= sections.Count - 3 ? 7 : 0;   // the last drop sits higher
-                    for (int n = 0; n < motifRhythm.Length; n++)
+                    case SectionKind.Intro: m = hook; leadVel = 0.75f; break;
+                    case SectionKind.Drop:
+                        // A drop works up to the hook with the verse line unless it opens with it.
+                        m = sec.Feel.HasFlag(SectionFeel.HookFirst) || bi >= 4 ? hook : verse;
+                        if (final && bi >= sec.Bars / 2) lift = 2;   // the last drop climbs a third in its second half
+                        break;
+                    case SectionKind.Break: m = breakLine; leadVel = 0.7f; break;
+                    case SectionKind.Build when bi < sec.Bars - 2: m = verse; leadVel = 0.6f; break;
+                    case SectionKind.Outro when bi < sec.Bars / 2: m = verse; leadVel = 0.6f; break;
+                }
+                if (m is not null)
+                {
+                    int phraseBar = bi % 4;   // four-bar phrases: call, call, answer, answer with a new ending
+                    bool answer = phraseBar >= 2;
+                    bool lastPhrase = bi >= sec.Bars - 4 && sec.Bars >= 8;
+                    var pitches = answer ? m.Answer : m.Pitch;
+                    int halfBar = bi % 2;
+                    for (int n = 0; n < m.Rhythm.Length; n++)
                     {
-                        var (s32, len) = motifRhythm[n];
-                        if (s32 / 16 != half) continue;
-                        if (sec.Kind == SectionKind.Break && (s32 % 4 != 0)) continue;
-                        int deg = SnapToChord(pitches[n] + lift, chord, s32 % 8 == 0);
-                        Add(b, s32 % 16, EventKind.Lead, Degree(leadRoot, deg), len * step, sec.Kind == SectionKind.Break ? 0.7f : 0.9f, si);
+                        var (s32, len) = m.Rhythm[n];
+                        if (s32 / 16 != halfBar) continue;
+                        int s16 = s32 % 16;
+                        if (s16 >= cut) continue;
+                        int p = pitches[n] + lift;
+                        // The section's closing phrase ends on its own turn, one step at a time to the tonic.
+                        if (lastPhrase && phraseBar == 3 && s16 >= 8) p = Math.Max(0, p - 2 * (n % 2 + 1));
+                        int dgr = SnapToChord(p, chord, s16 % 8 == 0);
+                        int midi = Fit(Degree(leadRoot, dgr) + transpose, LeadCeiling) - transpose;
+                        double dur = Math.Min(len * step, (cut - s16) * step);
+                        float v = leadVel * (s16 % 4 == 0 ? 1f : 0.85f);
+                        Add(b, s16, EventKind.Lead, midi, dur, v, si);
                     }
                 }
             }
         }
 
-        ev.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Kind.CompareTo(b.Kind));
+        ev.Sort((a, b2) => a.Time.CompareTo(b2.Time));
         return new SongPlan { Level = level, Bpm = bpm, Style = style, Sections = sections, Events = ev };
     }
 
-    // On strong steps the melody lands on a chord tone; elsewhere any scale tone will do.
+    static int Fit(int midi, int ceiling)
+    {
+        while (midi > ceiling) midi -= 12;
+        return midi;
+    }
+
+    static SongStyle PaletteStyle(Palette p, Rng rng)
+    {
+        float J(double lo, double hi) => (float)rng.Range(lo, hi);
+        // Shared defaults first, then what makes each palette its own.
+        var s = new SongStyle(0, ScaleKind.Aeolian, [0, 0, 0, 0],
+            KickStartHz: J(135, 185), KickEndHz: J(42, 56), KickDecay: J(0.26, 0.42),
+            Clap: rng.Chance(0.5), HatDecay: J(0.025, 0.07),
+            Drums: rng.Chance(0.3) ? DrumPattern.Broken : DrumPattern.FourFloor,
+            Bass: BassWave.Saw, BassPattern: rng.Int(0, 4), BassCutoff: 500,
+            Lead: LeadWave.Pluck, PadCutoff: 2000, ChordStabs: rng.Chance(0.4)) { Palette = p };
+        return p switch
+        {
+            // Round and muffled: a long sine sub, dark pads in front, a bell on top, the highs rolled away.
+            Palette.Deep => s with
+            {
+                KickEndHz = J(40, 45), KickDecay = J(0.4, 0.5), Bass = BassWave.SubSine, BassCutoff = J(200, 280),
+                Lead = LeadWave.Bell, LeadCutoff = J(500, 800), LeadLevel = 0.8f, PadCutoff = J(600, 900), PadLevel = 1.8f,
+                HatCutoff = J(9000, 11000), HatLevel = 0.3f, SubLevel = 1f, WideCutoff = J(700, 1000), WideLevel = 1f, ChordStabs = false,
+                ToneHighCut = J(2800, 3400), ColourHz = J(400, 480), ColourDb = -9,
+            },
+            // Open and airy: saw stacks, loud bright hats, a light kick and a bass an octave up.
+            Palette.Bright => s with
+            {
+                KickEndHz = J(60, 66), KickDecay = J(0.18, 0.22), Bass = BassWave.Saw, BassCutoff = J(900, 1200),
+                Lead = LeadWave.SuperSaw, LeadCutoff = J(1800, 2400), PadCutoff = J(2500, 3200), PadLevel = 0.8f,
+                HatCutoff = J(5000, 6000), HatLevel = 1.6f, SubLevel = 0f, WideCutoff = J(8000, 11000), WideLevel = 1.6f, Drums = DrumPattern.FourFloor,
+                BassOctave = 1, ToneHighCut = J(13500, 14500), ColourHz = J(6000, 7500), ColourDb = 6, ScoopHz = J(650, 800), ScoopDb = -8,
+            },
+            // Square waves in the middle of the spectrum: the lead in front, little below 150 Hz.
+            Palette.Chip => s with
+            {
+                KickEndHz = J(68, 75), KickDecay = J(0.16, 0.2), Bass = BassWave.Square, BassCutoff = J(1200, 1600),
+                Lead = LeadWave.SquareLead, LeadCutoff = J(2500, 3200), LeadLevel = 1.8f, PadCutoff = J(1500, 2200), PadLevel = 0.4f,
+                HatCutoff = J(7000, 8500), HatLevel = 1.1f, SubLevel = 0f, WideCutoff = J(2000, 3000), WideLevel = 0.6f,
+                BassOctave = 1, ToneLowCut = J(170, 190), ToneHighCut = J(11000, 13000), ColourHz = J(1800, 2400), ColourDb = 8,
+            },
+            // Plucks over lush pads: all in the low middle, no deep sub, soft highs.
+            Palette.Warm => s with
+            {
+                KickEndHz = J(56, 60), KickDecay = J(0.22, 0.28), Bass = BassWave.Saw, BassCutoff = J(350, 450), BassOctave = 1,
+                Lead = LeadWave.Pluck, LeadCutoff = J(1200, 1800), PadCutoff = J(800, 1000), PadLevel = 2.4f,
+                HatCutoff = J(7500, 9000), HatLevel = 0.5f, SubLevel = 0f, WideCutoff = J(1400, 1800), WideLevel = 1.4f,
+                ToneLowCut = J(110, 125), ToneHighCut = J(4200, 4800), ColourHz = J(550, 700), ColourDb = 12,
+            },
+            // A driven bass over a deep sub, little in the middle, crisp air on top.
+            _ => s with
+            {
+                KickStartHz = J(170, 200), KickEndHz = J(48, 54), KickDecay = J(0.3, 0.36), Bass = BassWave.Square, BassCutoff = J(700, 900), BassDrive = 6f,
+                Lead = LeadWave.SquareLead, LeadCutoff = J(700, 900), LeadLevel = 0.5f, PadCutoff = J(1000, 1500), PadLevel = 0.3f,
+                HatCutoff = J(9000, 10000), HatLevel = 3f, SubLevel = 1f, WideCutoff = J(1500, 2000), WideLevel = 0.6f,
+                ColourHz = J(1300, 1600), ColourDb = -10,
+            },
+        };
+    }
+
     static int SnapToChord(int deg, int[] chord, bool strong)
     {
         if (!strong) return deg;
@@ -247,19 +424,39 @@ public static class Composer
         return best;
     }
 
-    // Two bars of sixteenths: (step 0..31, length in sixteenths); at least an eighth apart, starts on the downbeat.
-    static (int s32, int len)[] MakeRhythm(Rng rng)
+    // One-bar rhythms in sixteenths; each motif draws its two bars from its own family.
+    static readonly int[][] HookBars =
+    [
+        [0, 2, 4, 6, 8, 10, 12, 14], [0, 3, 6, 8, 10, 12], [0, 2, 3, 6, 8, 11, 12, 14], [0, 4, 6, 10, 12, 14],
+        [0, 1, 2, 4, 8, 9, 10, 12], [0, 2, 6, 8, 12, 14], [0, 3, 4, 8, 10, 12, 14],
+    ];
+    static readonly int[][] VerseBars = [[0, 4, 6, 8, 12], [0, 2, 4, 8, 10], [2, 4, 6, 10, 12, 14], [0, 6, 8, 12], [0, 4, 8, 10, 12]];
+    static readonly int[][] BreakBars = [[0, 8], [0, 6, 8], [0, 4, 8], [0, 12], [0, 8, 12]];
+
+    static Motif MakeMotif(Rng rng, int[][] family, int low, int high)
     {
-        var list = new List<(int, int)>();
-        int s = 0;
-        while (s < 30)
+        var a = rng.Pick(family);
+        var b = rng.Pick(family);
+        var rhythm = new List<(int, int)>();
+        var onsets = a.Select(x => x).Concat(b.Select(x => x + 16)).ToArray();
+        for (int i = 0; i < onsets.Length; i++)
         {
-            int len = rng.Pick(new[] { 2, 2, 2, 2, 3, 4, 4 });
-            if (s + len > 32) len = 32 - s;
-            list.Add((s, Math.Max(2, len - (rng.Chance(0.3) ? 1 : 0))));
-            s += len;
-            if (rng.Chance(0.15)) s += 2;   // a breath
+            int next = i + 1 < onsets.Length ? onsets[i + 1] : 32;
+            int gap = next - onsets[i];
+            // Staccato now and then: the gap to the next note is not always filled.
+            int len = gap <= 2 ? gap : rng.Chance(0.3) ? Math.Max(2, gap - 1) : gap;
+            rhythm.Add((onsets[i], len));
         }
-        return list.ToArray();
+        var pitch = new int[rhythm.Count];
+        int walk = rng.Int(0, 3) * 2 + Math.Max(0, low);
+        for (int i = 0; i < pitch.Length; i++)
+        {
+            walk += rng.Pick(new[] { -2, -1, -1, 0, 1, 1, 2, 3, -3 });
+            walk = Math.Clamp(walk, low, high);
+            pitch[i] = walk;
+        }
+        // The answer keeps the call's first half and bends the rest.
+        var answer = pitch.Select((p, i) => i < pitch.Length / 2 ? p : Math.Clamp(p + rng.Pick(new[] { -2, -1, 1, 2 }), low, high)).ToArray();
+        return new Motif(rhythm.ToArray(), pitch, answer);
     }
 }
