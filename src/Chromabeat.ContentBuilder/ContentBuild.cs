@@ -45,6 +45,19 @@ public static class ContentBuild
     public const int BuilderVersion = 3;
     public const string StampFile = "build.json";
 
+    /// <summary>
+    /// Identifies the code that builds content: the builder's and the bundle format's compiled modules (the
+    /// compiler is deterministic, so the same sources give the same value). A cache keyed by it is never
+    /// reused by a builder that would write something else.
+    /// </summary>
+    public static string Fingerprint { get; } = MakeFingerprint();
+
+    static string MakeFingerprint()
+    {
+        var ids = typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString("N") + typeof(BundleFormat).Assembly.ManifestModule.ModuleVersionId.ToString("N") + BuilderVersion;
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.ASCII.GetBytes(ids)))[..12];
+    }
+
     public static ContentBuildResult Build(ContentBuildOptions options, Action<string>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -188,7 +201,7 @@ public static class ContentBuild
     }
 
     static string StampJson(ContentBuildOptions o) =>
-        $"{{\"format\":\"chromabeat-content\",\"builder\":{BuilderVersion},\"bundleVersion\":{BundleFormat.Version},\"seed\":{o.Seed},\"levels\":{o.Levels},\"song\":\"{o.SongFormat}\"}}\n";
+        $"{{\"format\":\"chromabeat-content\",\"builder\":{BuilderVersion},\"fingerprint\":\"{Fingerprint}\",\"bundleVersion\":{BundleFormat.Version},\"seed\":{o.Seed},\"levels\":{o.Levels},\"song\":\"{o.SongFormat}\"}}\n";
 
     /// <summary>The files the game embeds: the catalogue, the fifteen effects and the three race pictures.</summary>
     public static void WriteGameAssets(string dir, string catalogueJson)

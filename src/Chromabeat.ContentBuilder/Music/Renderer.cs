@@ -120,7 +120,7 @@ public static class Renderer
             if ((i & 31) == 0)
             {
                 float x = Math.Clamp((i - a) / (float)Math.Max(1, b - a), 0f, 1f);
-                float fc = 420f * MathF.Pow(16000f / 420f, x * x);
+                float fc = 600f * MathF.Pow(16000f / 600f, x * x);
                 fl.Set(fc, 0.9f, Sr); fr.Set(fc, 0.9f, Sr);
             }
             float yl = fl.Low(l[i]), yr = fr.Low(r[i]);
@@ -171,7 +171,7 @@ public static class Renderer
         SectionKind.Build => -0.5,
         SectionKind.Break => -3,
         SectionKind.Outro => -2.5,
-        SectionKind.Intro => -1.5,
+        SectionKind.Intro => -0.5,
         _ => 0,
     };
 

@@ -46,14 +46,15 @@ public sealed class ContentProvision : IDisposable
         return p;
     }
 
-    /// <summary><c>$XDG_CACHE_HOME/chromabeat/content-seedN</c>, or <c>~/.cache/chromabeat/content-seedN</c>.</summary>
+    /// <summary><c>$XDG_CACHE_HOME/chromabeat/content-seedN-F</c>, or <c>~/.cache/chromabeat/content-seedN-F</c>, where F
+    /// is the builder's fingerprint: content from another version of the builder is never taken for this one's.</summary>
     public static string DefaultContentDir(long seed)
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
         string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home ? home : Path.GetTempPath(), ".cache");
-        return Path.Combine(root, "chromabeat", "content-seed" + seed);
+        return Path.Combine(root, "chromabeat", $"content-seed{seed}-{ContentBuild.Fingerprint}");
     }
 
     /// <summary>The content an installed game carries beside its program (<c>content/</c>, built when the package
