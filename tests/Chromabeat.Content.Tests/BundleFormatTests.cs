@@ -87,7 +87,24 @@ public class BundleFormatTests
             $"{{\"name\":\"a\",\"type\":\"text\",\"entry\":\"b.json\",\"size\":3,\"sha256\":\"{AbcSha}\"}}]}}",
             ("a.json", Abc), ("b.json", Abc)) },
         { "duplicate archive entries", Zip(Manifest("a", "text", "a.json", 3, AbcSha), ("a.json", Abc), ("a.json", "xyz"u8.ToArray())) },
+        // a small archive that would unpack to far more than any real bundle
+        { "more entries than allowed", Zip(Manifest("a", "text", "a.json", 3, AbcSha),
+            [.. Enumerable.Range(0, BundleReader.MaxEntries).Select(i => ($"e{i}.json", Array.Empty<byte>())), ("a.json", Abc)]) },
+        { "assets unpack past the cap", Zip("{\"format\":\"chromabeat-bundle\",\"version\":1,\"assets\":[" +
+            $"{{\"name\":\"a\",\"type\":\"text\",\"entry\":\"a.json\",\"size\":{BundleReader.MaxEntryBytes},\"sha256\":\"{AbcSha}\"}}," +
+            $"{{\"name\":\"b\",\"type\":\"text\",\"entry\":\"b.json\",\"size\":1,\"sha256\":\"{AbcSha}\"}}]}}",
+            ("a.json", Abc), ("b.json", Abc)) },
+        { "64-bit end record", Zip64Marked() },
     };
+
+    // The end record's counts set to their 64-bit escape values, as an archive of 500,000 entries has them.
+    static byte[] Zip64Marked()
+    {
+        var b = Zip(Manifest("a", "text", "a.json", 3, AbcSha), ("a.json", Abc));
+        int end = b.Length - 22;
+        b[end + 8] = b[end + 9] = b[end + 10] = b[end + 11] = 0xFF;
+        return b;
+    }
 
     [Theory]
     [MemberData(nameof(MalformedBundles))]

@@ -131,7 +131,7 @@ public static class AdNetwork
     {
         lock (decodedCreatives)
             if (decodedCreatives.TryGetValue(image, out var c) && c.bytes.AsSpan().SequenceEqual(bytes)) return c.tex;
-        var tex = Texture.FromEncoded(bytes, ".png");
+        var tex = PictureDecoder.Decode(bytes, out _);
         if (tex != null) lock (decodedCreatives) decodedCreatives[image] = (bytes, tex);
         return tex;
     }

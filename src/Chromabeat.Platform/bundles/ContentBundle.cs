@@ -16,6 +16,7 @@ public sealed class ContentBundle
     IReadOnlyList<BundleAssetInfo>? _assets;
     readonly Dictionary<string, (BundleAssetInfo Info, byte[] Data)> _byName;
     readonly List<object> _loaded = new();
+    long _pixels;
 
     ContentBundle(IReadOnlyList<BundleAssetInfo> assets, Dictionary<string, (BundleAssetInfo, byte[])> byName)
     {
@@ -29,9 +30,13 @@ public sealed class ContentBundle
 
     public IReadOnlyList<BundleAssetInfo> Assets => _assets ?? [];
 
-    public static ContentBundle? LoadFromFile(string path, out string error)
+    public static ContentBundle? LoadFromFile(string path, out string error) => LoadFromFile(path, out error, out _);
+
+    /// <summary>Like <see cref="LoadFromFile(string, out string)"/>; <paramref name="unreadable"/> is set when the file
+    /// could not be read at all (another process holds it, it is gone), which says nothing about its bytes.</summary>
+    public static ContentBundle? LoadFromFile(string path, out string error, out bool unreadable)
     {
-        var reader = BundleReader.TryOpenFile(path, out error);
+        var reader = BundleReader.TryOpenFile(path, out error, out unreadable);
         return reader is null ? null : Checked(reader, out error);
     }
 
@@ -72,6 +77,8 @@ public sealed class ContentBundle
     public AudioClip? LoadAudio(string name)
     {
         if (!TryRead(name, BundleAssetType.Audio, out var data, out string ext)) return null;
+        // the native decoder trusts frame headers; it only ever sees a song whose every frame was checked here
+        if (!SongCheck.TryCheck(data, ext, out _, out string why)) return Fail<AudioClip>($"audio '{name}' cannot be decoded: {why}");
         AudioClip? clip;
         try { clip = AudioClip.FromEncoded(name, data, ext); }
         catch (Exception ex) { return Fail<AudioClip>($"audio '{name}' cannot be decoded: {ex.Message}"); }
@@ -81,11 +88,15 @@ public sealed class ContentBundle
 
     public Sprite? LoadSprite(string name)
     {
-        if (!TryRead(name, BundleAssetType.Sprite, out var data, out string ext)) return null;
+        if (!TryRead(name, BundleAssetType.Sprite, out var data, out _)) return null;
+        if (!PngCheck.TryCheck(data, out var size, out string why)) return Fail<Sprite>($"picture '{name}' cannot be decoded: {why}");
+        if (_pixels + size.Pixels > MediaLimits.MaxPicturePixels)
+            return Fail<Sprite>($"picture '{name}' refused: the bundle's pictures exceed {MediaLimits.MaxPicturePixels} pixels");
         Texture? texture;
-        try { texture = Texture.FromEncoded(data, ext); }
+        try { texture = Texture.FromEncoded(data, ".png"); }
         catch (Exception ex) { return Fail<Sprite>($"picture '{name}' cannot be decoded: {ex.Message}"); }
         if (texture is null) return Fail<Sprite>($"picture '{name}' cannot be decoded");
+        _pixels += size.Pixels;
         Keep(texture);
         return Sprite.Create(texture);
     }

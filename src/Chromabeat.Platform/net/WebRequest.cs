@@ -1,12 +1,11 @@
+using System.IO.Compression;
 using System.Net;
 using System.Text;
 
 namespace Chromabeat.Platform;
 
-public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
-
 /// <summary>
-/// An HTTP GET whose body is kept in memory. The transfer runs on the thread pool; the main thread polls
+/// An HTTP GET whose body is kept in memory, or streamed to a file for large bodies. The transfer runs on the thread pool; the main thread polls
 /// the fields once per frame. Everything the main thread reads is settled in one step on that thread when
 /// it first sees the transfer finished, so <see cref="isDone"/>, <see cref="result"/> and the body never
 /// disagree, and a texture is decoded on the thread that will draw it.
@@ -16,17 +15,22 @@ public sealed class WebRequest : IDisposable
     /// <summary>A request that receives no bytes for this long ends with a connection error.</summary>
     public static TimeSpan StallLimit = TimeSpan.FromSeconds(20);
 
-    /// <summary>Largest body kept in memory; a longer one is refused rather than exhausting memory.</summary>
-    public static long MaxBodyBytes = 512L * 1024 * 1024;
+    /// <summary>Largest body accepted (after decompression); a longer one is refused, and never held whole in memory
+    /// unless it is small enough for <see cref="Get"/>'s own cap.</summary>
+    public static long MaxBodyBytes = 64L * 1024 * 1024;
+
+    /// <summary>Redirects followed; each hop must keep to <see cref="UrlRule.IsHttpsOrLoopback"/>.</summary>
+    public const int MaxRedirects = 5;
 
     const int ChunkBytes = 64 * 1024;
     const int FirstBufferBytes = 1 << 20;
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
+        // Decompressed here, under the body cap and with progress counted on the wire bytes.
         AutomaticDecompression = DecompressionMethods.None,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        // Followed here, so every hop is checked, not only the first address.
+        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,
         Proxy = new LoopbackDirect(HttpClient.DefaultProxy),
@@ -43,6 +47,8 @@ public sealed class WebRequest : IDisposable
     public static int ActiveCount => Volatile.Read(ref _active);
 
     readonly bool _asTexture;
+    readonly long _maxBytes;
+    readonly string? _filePath;
     readonly CancellationTokenSource _cts = new();
     readonly object _ctsGate = new();
     bool _ctsDisposed;
@@ -68,20 +74,30 @@ public sealed class WebRequest : IDisposable
 
     public string url { get; }
 
-    WebRequest(string url, bool asTexture)
+    WebRequest(string url, bool asTexture, long maxBytes, string? filePath)
     {
         this.url = url;
         _asTexture = asTexture;
+        _maxBytes = maxBytes;
+        _filePath = filePath;
     }
 
-    public static WebRequest Get(string url) => Start(url, asTexture: false);
+    /// <summary>A GET whose body is kept in memory, refused past <paramref name="maxBytes"/> (and <see cref="MaxBodyBytes"/>).</summary>
+    public static WebRequest Get(string url, long maxBytes = long.MaxValue) => Start(url, false, maxBytes, null);
 
-    /// <summary>Like <see cref="Get"/>, then decodes the body as a picture (PNG).</summary>
-    public static WebRequest GetTexture(string url) => Start(url, asTexture: true);
+    /// <summary>Like <see cref="Get"/>, then decodes the body as a picture (a checked PNG).</summary>
+    public static WebRequest GetTexture(string url, long maxBytes = 8L * 1024 * 1024) => Start(url, true, maxBytes, null);
 
-    static WebRequest Start(string url, bool asTexture)
+    /// <summary>
+    /// A GET whose body is written to <paramref name="path"/> as it arrives (created or replaced), never held in memory.
+    /// On success the file is there for the caller to move; after a failure, or on <see cref="Dispose"/> while it is
+    /// still there, it is deleted.
+    /// </summary>
+    public static WebRequest GetFile(string url, string path) => Start(url, false, long.MaxValue, Path.GetFullPath(path));
+
+    static WebRequest Start(string url, bool asTexture, long maxBytes, string? filePath)
     {
-        var r = new WebRequest(url ?? "", asTexture);
+        var r = new WebRequest(url ?? "", asTexture, maxBytes, filePath);
         if (!Uri.TryCreate(r.url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             r.Finish(WebResult.ConnectionError, 0, $"not an http or https address: '{r.url}'", null);
@@ -115,7 +131,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>The body, once the request succeeded.</summary>
+    /// <summary>The file holding the body of a <see cref="GetFile"/> request, once it succeeded.</summary>
+    public string? bodyPath { get { Settle(); return _settled && _result == WebResult.Success ? _filePath : null; } }
+
+    /// <summary>The body, once the request succeeded (memory requests only).</summary>
     public byte[]? data { get { Settle(); return _settled ? _data : null; } }
 
     /// <summary>The body as UTF-8 text (a leading byte-order mark dropped).</summary>
@@ -149,6 +168,12 @@ public sealed class WebRequest : IDisposable
         _data = null;
         _workerData = null;
         _text = null;
+        if (_filePath != null && _transferDone) DeleteFile(_filePath);
+    }
+
+    static void DeleteFile(string path)
+    {
+        try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     async Task Transfer(Uri uri)
@@ -158,12 +183,27 @@ public sealed class WebRequest : IDisposable
         string? error = null;
         byte[]? body = null;
         var token = _cts.Token;
+        long cap = Math.Min(_maxBytes, MaxBodyBytes);
+        FileStream? file = null;
         try
         {
-            Arm();
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            code = (long)response.StatusCode;
+            HttpResponseMessage? response = null;
+            for (int hop = 0; ; hop++)
+            {
+                Arm();
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, br");
+                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                code = (long)response.StatusCode;
+                if (code is not (301 or 302 or 303 or 307 or 308)) break;
+                var next = response.Headers.Location is { } loc ? (loc.IsAbsoluteUri ? loc : new Uri(uri, loc)) : null;
+                response.Dispose();
+                if (next == null) { result = WebResult.ProtocolError; error = $"redirect {code} without a Location"; return; }
+                if (!UrlRule.IsHttpsOrLoopback(next)) { result = WebResult.ProtocolError; error = $"redirect to '{next}' refused: https is required (plain http only to this machine)"; return; }
+                if (hop + 1 >= MaxRedirects) { result = WebResult.ProtocolError; error = $"more than {MaxRedirects} redirects"; return; }
+                uri = next;
+            }
+            using var _ = response;
             Volatile.Write(ref _workerCode, code);
             if (code >= 400)
             {
@@ -172,60 +212,74 @@ public sealed class WebRequest : IDisposable
                 return;
             }
             long length = response.Content.Headers.ContentLength ?? -1;
-            if (length > MaxBodyBytes)
+            var encodings = response.Content.Headers.ContentEncoding;
+            string encoding = encodings.Count == 0 ? "identity" : string.Join(",", encodings).ToLowerInvariant();
+            if (encoding is not ("identity" or "gzip" or "x-gzip" or "br"))
             {
                 result = WebResult.DataProcessingError;
-                error = $"body of {length} bytes is larger than {MaxBodyBytes}";
+                error = $"body in an encoding not asked for: {encoding}";
+                return;
+            }
+            if (length > cap)
+            {
+                result = WebResult.DataProcessingError;
+                error = $"body of {length} bytes is larger than {cap}";
                 return;
             }
             Interlocked.Exchange(ref _length, length);
 
             Arm();
-            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            // Grown as bytes arrive: a header alone must not make us reserve hundreds of megabytes.
-            byte[] buffer = new byte[length >= 0 ? Math.Min(length, FirstBufferBytes) : Math.Min(ChunkBytes, MaxBodyBytes + 1)];
-            long filled = 0;
+            var wire = new CountingStream(await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false), n => Interlocked.Exchange(ref _received, n));
+            await using Stream stream = encoding switch
+            {
+                "gzip" or "x-gzip" => new GZipStream(wire, CompressionMode.Decompress),
+                "br" => new BrotliStream(wire, CompressionMode.Decompress),
+                _ => wire,
+            };
+            if (_filePath != null) file = new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+            // Grown as bytes arrive: a header alone must not make us reserve much.
+            byte[] buffer = new byte[file != null ? ChunkBytes : (int)Math.Min(length >= 0 && encoding == "identity" ? length : ChunkBytes, Math.Min(cap + 1, FirstBufferBytes))];
+            long filled = 0, inBuffer = 0;
             while (true)
             {
-                if (filled == buffer.LongLength)
+                if (inBuffer == buffer.LongLength)
                 {
-                    if (filled == length)
+                    if (file != null)
                     {
-                        // The server promised this many; anything more would be a broken framing.
-                        Arm();
-                        if (await ReadProbe(stream, token).ConfigureAwait(false) > 0)
-                        {
-                            result = WebResult.ConnectionError;
-                            error = "more bytes than Content-Length";
-                            return;
-                        }
-                        break;
+                        await file.WriteAsync(buffer, token).ConfigureAwait(false);
+                        inBuffer = 0;
                     }
-                    // One byte past the cap is room enough to see that a body without length is too long.
-                    long cap = length >= 0 ? length : MaxBodyBytes + 1;
-                    Array.Resize(ref buffer, (int)Math.Min(cap, Math.Min(Array.MaxLength, Math.Max(ChunkBytes, buffer.LongLength * 2))));
+                    else Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, Math.Min(cap + 1, Math.Max(ChunkBytes, buffer.LongLength * 2))));
                 }
                 Arm();
-                int want = (int)Math.Min(ChunkBytes, buffer.LongLength - filled);
-                int n = await stream.ReadAsync(buffer.AsMemory((int)filled, want), token).ConfigureAwait(false);
+                int want = (int)Math.Min(ChunkBytes, buffer.LongLength - inBuffer);
+                int n = await stream.ReadAsync(buffer.AsMemory((int)inBuffer, want), token).ConfigureAwait(false);
                 if (n == 0) break;
                 filled += n;
-                Interlocked.Exchange(ref _received, filled);
-                if (filled > MaxBodyBytes)
+                inBuffer += n;
+                if (filled > cap)
                 {
                     result = WebResult.DataProcessingError;
-                    error = $"body is larger than {MaxBodyBytes} bytes";
+                    error = $"body is larger than {cap} bytes";
                     return;
                 }
             }
-            if (length >= 0 && filled != length)
+            if (length >= 0 && wire.Count != length)
             {
                 result = WebResult.ConnectionError;
-                error = $"connection closed after {filled} of {length} bytes";
+                error = $"connection closed after {wire.Count} of {length} bytes";
                 return;
             }
-            if (filled != buffer.LongLength) Array.Resize(ref buffer, (int)filled);
-            body = buffer;
+            if (file != null)
+            {
+                await file.WriteAsync(buffer.AsMemory(0, (int)inBuffer), token).ConfigureAwait(false);
+                file.Flush(flushToDisk: true);
+            }
+            else
+            {
+                if (filled != buffer.LongLength) Array.Resize(ref buffer, (int)filled);
+                body = buffer;
+            }
             result = WebResult.Success;
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -233,18 +287,25 @@ public sealed class WebRequest : IDisposable
             result = WebResult.ConnectionError;
             error = _disposed ? "request aborted" : $"no data for {StallLimit.TotalSeconds:0.###} s";
         }
+        catch (InvalidDataException ex)
+        {
+            result = WebResult.DataProcessingError;
+            error = "body does not decompress: " + ex.Message;
+        }
         catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or ObjectDisposedException)
         {
             result = WebResult.ConnectionError;
             error = Describe(ex);
         }
-        catch (Exception ex) when (ex is OutOfMemoryException or InvalidOperationException or NotSupportedException)
+        catch (Exception ex) when (ex is OutOfMemoryException or InvalidOperationException or NotSupportedException or UnauthorizedAccessException)
         {
             result = WebResult.DataProcessingError;
             error = ex.Message;
         }
         finally
         {
+            file?.Dispose();
+            if (_filePath != null && (result != WebResult.Success || _disposed)) DeleteFile(_filePath);
             lock (_ctsGate)
             {
                 _ctsDisposed = true;
@@ -253,12 +314,6 @@ public sealed class WebRequest : IDisposable
             Finish(result, code, error, _disposed ? null : body);
             Interlocked.Decrement(ref _active);
         }
-    }
-
-    static async ValueTask<int> ReadProbe(Stream s, CancellationToken token)
-    {
-        byte[] one = new byte[1];
-        return await s.ReadAsync(one, token).ConfigureAwait(false);
     }
 
     // (Re)starts the stall clock: every step that waits on the peer must make progress within the limit.
@@ -304,20 +359,12 @@ public sealed class WebRequest : IDisposable
         _workerData = null;
         if (_asTexture && _result == WebResult.Success && _data is not null)
         {
-            _texture = Texture.FromEncoded(_data, ".png");
+            _texture = PictureDecoder.Decode(_data, out string why);
             if (_texture is null)
             {
                 _result = WebResult.DataProcessingError;
-                _error = "body is not a picture that can be decoded";
+                _error = "body is not a picture that can be decoded: " + why;
             }
         }
     }
-}
-
-/// <summary>The user's proxy for the world, never for this machine: the content server may run in-process.</summary>
-sealed class LoopbackDirect(IWebProxy inner) : IWebProxy
-{
-    public ICredentials? Credentials { get => inner.Credentials; set => inner.Credentials = value; }
-    public Uri? GetProxy(Uri destination) => destination.IsLoopback ? destination : inner.GetProxy(destination);
-    public bool IsBypassed(Uri host) => host.IsLoopback || inner.IsBypassed(host);
 }

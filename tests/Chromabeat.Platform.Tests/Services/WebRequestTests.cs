@@ -71,6 +71,25 @@ public sealed class FaultyServer : IAsyncLifetime
             await Task.Delay(20);
             ctx.Abort();
         }));
+        // Compressed as a host that always compresses sends it, whatever the request asked for.
+        app.MapGet("/gzip/{size:int}", (RequestDelegate)(async ctx =>
+        {
+            var packed = new MemoryStream();
+            using (var z = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, true)) z.Write(Body(int.Parse((string)ctx.Request.RouteValues["size"]!)));
+            ctx.Response.Headers.ContentEncoding = "gzip";
+            ctx.Response.ContentLength = packed.Length;
+            await ctx.Response.Body.WriteAsync(packed.ToArray());
+        }));
+        app.MapGet("/br", (RequestDelegate)(async ctx =>
+        {
+            var packed = new MemoryStream();
+            using (var z = new System.IO.Compression.BrotliStream(packed, System.IO.Compression.CompressionLevel.Fastest, true)) z.Write(Body(5000));
+            ctx.Response.Headers.ContentEncoding = "br";
+            await ctx.Response.Body.WriteAsync(packed.ToArray());
+        }));
+        app.MapGet("/accept-encoding", (RequestDelegate)(ctx => ctx.Response.WriteAsync(ctx.Request.Headers.AcceptEncoding.ToString())));
+        app.MapGet("/redirect", (RequestDelegate)(ctx => { ctx.Response.Redirect(ctx.Request.Query["to"].ToString()); return Task.CompletedTask; }));
+        app.MapGet("/loop", (RequestDelegate)(ctx => { ctx.Response.Redirect("/loop"); return Task.CompletedTask; }));
         // Promises more than it sends, then ends the response normally.
         app.MapGet("/short", (RequestDelegate)(async ctx =>
         {
@@ -282,5 +301,68 @@ public sealed class WebRequestTests : IClassFixture<FaultyServer>
         Assert.True(r.isDone);
         Assert.Equal(WebResult.ConnectionError, r.result);
         Assert.Null(r.data);
+    }
+
+    [Fact]
+    public async Task Compressed_bodies_are_asked_for_and_unpacked()
+    {
+        using var ask = WebRequest.Get(_server.BaseUrl + "/accept-encoding");
+        await Poll(ask);
+        Assert.Equal("gzip, br", ask.text);
+        foreach (var path in new[] { "/gzip/5000", "/br" })
+        {
+            using var r = WebRequest.Get(_server.BaseUrl + path);
+            await Poll(r);
+            Assert.Equal(WebResult.Success, r.result);
+            Assert.Equal(FaultyServer.Body(5000), r.data);
+        }
+    }
+
+    [Fact]
+    public async Task The_cap_counts_unpacked_bytes()
+    {
+        // 4 MB of a repeating pattern packs into a few kilobytes: the wire alone would pass the cap
+        using var r = WebRequest.Get(_server.BaseUrl + "/gzip/4000000", maxBytes: 1_000_000);
+        await Poll(r);
+        Assert.Equal(WebResult.DataProcessingError, r.result);
+        Assert.Null(r.data);
+    }
+
+    [Theory]
+    [InlineData("/redirect?to=/body/1000/1", WebResult.Success)]
+    [InlineData("/redirect?to=http://example.com/datalevel_1", WebResult.ProtocolError)] // plain http away from this machine
+    [InlineData("/loop", WebResult.ProtocolError)]
+    public async Task Every_redirect_hop_keeps_to_https_or_this_machine(string path, WebResult expected)
+    {
+        using var r = WebRequest.Get(_server.BaseUrl + path);
+        await Poll(r);
+        Assert.Equal(expected, r.result);
+        if (expected != WebResult.Success) Assert.Contains("redirect", r.error);
+    }
+
+    [Fact]
+    public async Task A_file_body_is_written_as_it_arrives_and_removed_when_it_fails()
+    {
+        using var dir = new TempDir();
+        string path = dir.File("datalevel_1.download.tmp");
+        using (var r = WebRequest.GetFile($"{_server.BaseUrl}/body/300000/6", path))
+        {
+            await Poll(r);
+            Assert.Equal(WebResult.Success, r.result);
+            Assert.Null(r.data);
+            Assert.Equal(path, r.bodyPath);
+            Assert.Equal(FaultyServer.Body(300000), File.ReadAllBytes(path));
+        }
+        Assert.False(File.Exists(path)); // not taken by the caller: gone with the request
+
+        foreach (var broken in new[] { "/reset", "/short", "/missing" })
+        {
+            using var r = WebRequest.GetFile(_server.BaseUrl + broken, path);
+            await Poll(r);
+            Assert.NotEqual(WebResult.Success, r.result);
+            Assert.Null(r.bodyPath);
+            Assert.False(File.Exists(path), broken);
+        }
+        await NoneActive();
     }
 }

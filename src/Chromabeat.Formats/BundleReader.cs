@@ -1,147 +1,8 @@
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
 namespace Chromabeat.Formats;
-
-public enum BundleAssetType { Text, Audio, Sprite }
-
-/// <summary>An asset to be written into a bundle.</summary>
-public sealed record BundleAsset(string Name, BundleAssetType Type, string Entry, byte[] Data);
-
-/// <summary>An asset as the bundle's manifest lists it.</summary>
-public sealed record BundleAssetInfo(string Name, BundleAssetType Type, string Entry, long Size, string Sha256);
-
-/// <summary>Names, types and entry-name rules shared by writer and reader.</summary>
-public static class BundleFormat
-{
-    public const string FormatName = "chromabeat-bundle";
-    public const int Version = 1;
-    public const string ManifestEntry = "manifest.json";
-    public const long MaxManifestBytes = 1024 * 1024;
-
-    public static string TypeName(BundleAssetType type) => type switch
-    {
-        BundleAssetType.Text => "text",
-        BundleAssetType.Audio => "audio",
-        BundleAssetType.Sprite => "sprite",
-        _ => "unknown",
-    };
-
-    public static bool TryParseType(string? s, out BundleAssetType type)
-    {
-        switch (s)
-        {
-            case "text": type = BundleAssetType.Text; return true;
-            case "audio": type = BundleAssetType.Audio; return true;
-            case "sprite": type = BundleAssetType.Sprite; return true;
-            default: type = default; return false;
-        }
-    }
-
-    /// <summary>
-    /// Entries are flat file names whose extension tells the loader the file type; nothing that could
-    /// name a folder or climb out of one is accepted, even though the reader never extracts to disk.
-    /// </summary>
-    public static bool IsValidEntry(string? entry, BundleAssetType type)
-    {
-        if (string.IsNullOrEmpty(entry) || entry.Length > 128 || entry == ManifestEntry) return false;
-        foreach (char c in entry)
-        {
-            bool ok = c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '_' or '-' or '.';
-            if (!ok) return false;
-        }
-        if (entry[0] == '.' || entry.Contains("..", StringComparison.Ordinal)) return false;
-        string ext = Path.GetExtension(entry).ToLowerInvariant();
-        return type switch
-        {
-            BundleAssetType.Text => ext is ".json" or ".txt",
-            BundleAssetType.Audio => ext is ".qoa" or ".wav" or ".ogg",
-            BundleAssetType.Sprite => ext is ".png",
-            _ => false,
-        };
-    }
-
-    public static bool IsValidName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name.Length > 128) return false;
-        foreach (char c in name)
-            if (char.IsControl(c)) return false;
-        return true;
-    }
-
-    public static string Sha256Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
-}
-
-public static class BundleWriter
-{
-    // Fixed so that the same assets always give the same bytes.
-    static readonly DateTimeOffset FixedTime = new(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    /// <summary>Writes a bundle: manifest first, then the entries in the order given.</summary>
-    /// <exception cref="ArgumentException">duplicate or invalid names or entries (a builder bug).</exception>
-    public static byte[] Write(IReadOnlyList<BundleAsset> assets)
-    {
-        ArgumentNullException.ThrowIfNull(assets);
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var entries = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var a in assets)
-        {
-            if (!BundleFormat.IsValidName(a.Name)) throw new ArgumentException($"invalid asset name '{a.Name}'");
-            if (!BundleFormat.IsValidEntry(a.Entry, a.Type)) throw new ArgumentException($"invalid entry '{a.Entry}' for {BundleFormat.TypeName(a.Type)} asset '{a.Name}'");
-            if (!names.Add(a.Name)) throw new ArgumentException($"duplicate asset name '{a.Name}'");
-            if (!entries.Add(a.Entry)) throw new ArgumentException($"duplicate entry '{a.Entry}'");
-            if (a.Data.LongLength > BundleReader.MaxEntryBytes) throw new ArgumentException($"asset '{a.Name}' is too large");
-        }
-
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            AddEntry(zip, BundleFormat.ManifestEntry, ManifestBytes(assets), CompressionLevel.Optimal);
-            foreach (var a in assets)
-            {
-                // Audio and pictures are compressed already; storing them keeps reads cheap.
-                var level = a.Type == BundleAssetType.Text ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
-                AddEntry(zip, a.Entry, a.Data, level);
-            }
-        }
-        return ms.ToArray();
-    }
-
-    static void AddEntry(ZipArchive zip, string name, byte[] data, CompressionLevel level)
-    {
-        var e = zip.CreateEntry(name, level);
-        e.LastWriteTime = FixedTime;
-        using var s = e.Open();
-        s.Write(data);
-    }
-
-    static byte[] ManifestBytes(IReadOnlyList<BundleAsset> assets)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteString("format", BundleFormat.FormatName);
-            w.WriteNumber("version", BundleFormat.Version);
-            w.WriteStartArray("assets");
-            foreach (var a in assets)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", a.Name);
-                w.WriteString("type", BundleFormat.TypeName(a.Type));
-                w.WriteString("entry", a.Entry);
-                w.WriteNumber("size", a.Data.LongLength);
-                w.WriteString("sha256", BundleFormat.Sha256Hex(a.Data));
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
-    }
-}
 
 /// <summary>
 /// Opens a bundle from bytes and hands out its assets after checking them. Every malformed input ends
@@ -150,8 +11,14 @@ public static class BundleWriter
 public sealed class BundleReader : IDisposable
 {
     public const long MaxEntryBytes = 64L * 1024 * 1024;
-    /// <summary>Largest bundle file <see cref="TryOpenFile"/> will read.</summary>
-    public const long MaxBundleBytes = 512L * 1024 * 1024;
+    /// <summary>Largest bundle accepted, as a file or a body: ten times the largest real one.</summary>
+    public const long MaxBundleBytes = 64L * 1024 * 1024;
+    /// <summary>Largest sum of the manifest's asset sizes, so a small archive cannot unpack to gigabytes.</summary>
+    public const long MaxUnpackedBytes = 64L * 1024 * 1024;
+    /// <summary>Archive entries, the manifest and unlisted ones included (a theme has nine).</summary>
+    public const int MaxEntries = 64;
+    // a central directory of MaxEntries entries with names of up to 128 characters and no extras to speak of
+    const int MaxDirectoryBytes = MaxEntries * (46 + 128 + 64);
 
     readonly ZipArchive _zip;
     readonly Dictionary<string, int> _byName;
@@ -169,19 +36,25 @@ public sealed class BundleReader : IDisposable
 
     public IReadOnlyList<BundleAssetInfo> Assets => _assets;
 
-    public static BundleReader? TryOpenFile(string path, out string error)
+    public static BundleReader? TryOpenFile(string path, out string error) => TryOpenFile(path, out error, out _);
+
+    /// <summary>Opens a bundle file. <paramref name="unreadable"/> tells a file that could not be read at all (locked,
+    /// gone, no permission: nothing is known about its bytes) from one that was read and is damaged.</summary>
+    public static BundleReader? TryOpenFile(string path, out string error, out bool unreadable)
     {
         byte[] bytes;
+        unreadable = false;
         try
         {
             var fi = new FileInfo(path);
-            if (!fi.Exists) { error = $"bundle file not found: {path}"; return null; }
+            if (!fi.Exists) { error = $"bundle file not found: {path}"; unreadable = true; return null; }
             if (fi.Length > MaxBundleBytes) { error = $"bundle file too large: {fi.Length} bytes"; return null; }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
             error = $"cannot read bundle file: {ex.Message}";
+            unreadable = true;
             return null;
         }
         return TryOpen(bytes, out error);
@@ -190,6 +63,8 @@ public sealed class BundleReader : IDisposable
     public static BundleReader? TryOpen(byte[] bytes, out string error)
     {
         if (bytes is null || bytes.Length == 0) { error = "empty bundle"; return null; }
+        if (bytes.LongLength > MaxBundleBytes) { error = $"bundle of {bytes.LongLength} bytes is larger than {MaxBundleBytes}"; return null; }
+        if (!DirectoryFits(bytes, out error)) return null;
         ZipArchive? zip = null;
         try
         {
@@ -207,10 +82,34 @@ public sealed class BundleReader : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the archive's end record before the archive reader does, so an archive that announces more entries, a
+    /// larger directory or the 64-bit form (which no bundle needs) is refused before anything is parsed.
+    /// </summary>
+    static bool DirectoryFits(byte[] b, out string error)
+    {
+        const int EndRecord = 22;
+        int floor = Math.Max(0, b.Length - EndRecord - ushort.MaxValue);
+        for (int i = b.Length - EndRecord; i >= floor; i--)
+        {
+            if (b[i] != 0x50 || b[i + 1] != 0x4B || b[i + 2] != 0x05 || b[i + 3] != 0x06) continue;
+            int entries = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(i + 10));
+            uint dirBytes = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(i + 12));
+            if (entries == ushort.MaxValue || dirBytes == uint.MaxValue) { error = "64-bit archive (too many entries)"; return false; }
+            if (entries > MaxEntries) { error = $"{entries} archive entries, more than {MaxEntries}"; return false; }
+            if (dirBytes > MaxDirectoryBytes) { error = $"archive directory of {dirBytes} bytes"; return false; }
+            error = "";
+            return true;
+        }
+        error = "not a valid bundle: no archive end record";
+        return false;
+    }
+
     static List<BundleAssetInfo>? ParseManifest(ZipArchive zip, out string error)
     {
         // Entry names must be unique in the archive, or the entry we check might not be the one read.
         var zipEntries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        if (zip.Entries.Count > MaxEntries) { error = $"{zip.Entries.Count} archive entries, more than {MaxEntries}"; return null; }
         foreach (var e in zip.Entries)
         {
             if (!zipEntries.TryAdd(e.FullName, e)) { error = $"duplicate archive entry '{e.FullName}'"; return null; }
@@ -234,6 +133,7 @@ public sealed class BundleReader : IDisposable
         var names = new HashSet<string>(StringComparer.Ordinal);
         var entries = new HashSet<string>(StringComparer.Ordinal);
         int index = 0;
+        long unpacked = 0;
         foreach (var a in arr.EnumerateArray())
         {
             if (a.ValueKind != JsonValueKind.Object) { error = $"asset {index} is not an object"; return null; }
@@ -244,6 +144,8 @@ public sealed class BundleReader : IDisposable
             if (!a.TryGetProperty("size", out var sz) || sz.ValueKind != JsonValueKind.Number || !sz.TryGetInt64(out long size) || size < 0)
             { error = $"asset '{name}' has an invalid size"; return null; }
             if (size > MaxEntryBytes) { error = $"asset '{name}' is larger than {MaxEntryBytes} bytes"; return null; }
+            unpacked += size;
+            if (unpacked > MaxUnpackedBytes) { error = $"assets unpack to more than {MaxUnpackedBytes} bytes"; return null; }
             if (sha is null || sha.Length != 64 || !IsHex(sha)) { error = $"asset '{name}' has an invalid sha256"; return null; }
             if (!names.Add(name!)) { error = $"duplicate asset name '{name}'"; return null; }
             if (!entries.Add(entry!)) { error = $"entry '{entry}' is used twice"; return null; }
@@ -347,30 +249,5 @@ public sealed class BundleReader : IDisposable
             _disposed = true;
             _zip.Dispose();
         }
-    }
-}
-
-/// <summary>The zip CRC-32 (IEEE, reflected), so a damaged stored entry is caught even before the digest.</summary>
-static class Crc32
-{
-    static readonly uint[] Table = MakeTable();
-
-    static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

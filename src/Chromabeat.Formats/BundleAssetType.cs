@@ -1,0 +1,3 @@
+namespace Chromabeat.Formats;
+
+public enum BundleAssetType { Text, Audio, Sprite }

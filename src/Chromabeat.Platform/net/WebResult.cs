@@ -1,0 +1,3 @@
+namespace Chromabeat.Platform;
+
+public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
