@@ -36,6 +36,14 @@ public static class AtomicFile
         FlushFolder(dir);
     }
 
+    /// <summary>Renames a file that is already flushed to the disk over <paramref name="target"/>, then flushes the folder.</summary>
+    public static void MoveIntoPlace(string finished, string target)
+    {
+        string full = Path.GetFullPath(target);
+        File.Move(finished, full, overwrite: true);
+        FlushFolder(Path.GetDirectoryName(full) ?? ".");
+    }
+
     static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }

@@ -66,6 +66,25 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>
+    /// Moves a finished file (a download written beside the cache, already on the disk) into place as
+    /// <paramref name="name"/>, replacing it in one step; reports a refused move instead of throwing.
+    /// </summary>
+    public bool TryKeep(string name, string finishedPath, out string error)
+    {
+        try
+        {
+            AtomicFile.MoveIntoPlace(finishedPath, PathOf(name));
+            error = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>The file's bytes, or null when it is missing or cannot be read.</summary>
     public byte[]? TryReadAllBytes(string name)
     {

@@ -21,38 +21,35 @@ public class ASSETBUNDLE : Behaviour
 
     const float OpenGameErrorDelay = 1f;
     const float RunErrorDelay = 1.5f;
-    const int ThemePictures = 4;
 
     // room for the longest progress line, so per-frame updates build nothing on the heap
     readonly char[] lineBuffer = new char[64];
 
-    // Bundles opened and decoded ahead of time, off the main thread (see ContentPrefetch).
-    readonly ContentPrefetch prefetch = new();
-    int watchedLevel;
+    ContentStore? store;
 
-    protected override void Awake() { instance ??= this; }
+    /// <summary>The typed cache behind this front; made on creation, over the data folder.</summary>
+    public ContentStore Store => store ??= NewStore();
 
-    // The level the menu points at is the likely next run: its cached bundles are decoded in the background,
-    // so that run start fits in one frame.
-    protected override void Update()
+    static ContentStore NewStore()
     {
-        var menu = GameMenuManager.instance;
-        if (menu == null || !menu.gameObject.activeInHierarchy) return;
-        int level = menu.idLevelPlay;
-        if (level == watchedLevel) return;
-        watchedLevel = level;
-        Prepare(level);
+        var s = new ContentStore(Sys.Data, Sys.Log);
+        s.Recover();
+        return s;
     }
 
-    /// <summary>Starts decoding the cached data and theme bundles of a level in the background; a level that
-    /// is not cached is left alone (downloads happen only when a run asks for them).</summary>
+    protected override void Awake()
+    {
+        instance ??= this;
+        _ = Store;
+    }
+
+    /// <summary>Starts decoding the cached data and theme bundles of a level in the background (the menu calls it when
+    /// a level is picked, so that run start fits in one frame); a level that is not cached is left alone.</summary>
     public void Prepare(int level)
     {
         var levels = DataManager.listLevels;
         if (level < 1 || level > levels.Count) return;
-        prefetch.Start(DataName(level), CachePath(DataName(level)), b => DecodeData(b, level));
-        int theme = levels[level - 1].bg;
-        prefetch.Start(ThemeName(theme), CachePath(ThemeName(theme)), b => DecodeTheme(b, theme));
+        Store.Prepare(level, levels[level - 1].bg);
     }
 
     // ---- operations ----
@@ -93,12 +90,12 @@ public class ASSETBUNDLE : Behaviour
     public IEnumerator DownloadOpenGame(int idLevel)
     {
         string name = DataName(idLevel);
-        Sys.Log(CachePath(name));
+        Sys.Log(Store.CachePath(name));
 
-        var level = Cached(name, b => DecodeData(b, idLevel)) as DataAssets;
+        var level = Store.CachedLevel(idLevel);
         if (level == null)
         {
-            using var req = Fetch(name);
+            using var req = Store.Fetch(GAMEMANAGER.urlABN, name);
             if (req != null)
             {
                 while (!req.isDone)
@@ -106,7 +103,7 @@ public class ASSETBUNDLE : Behaviour
                     LoadOpen.instance?.SetPercentLoad((int)(req.downloadProgress * 95));
                     yield return null;
                 }
-                level = Received(req, name, b => DecodeData(b, idLevel)) as DataAssets;
+                level = Store.ReceivedLevel(req, idLevel);
             }
             if (level == null)
             {
@@ -116,32 +113,31 @@ public class ASSETBUNDLE : Behaviour
             }
         }
 
-        MusicManager.instance?.LoadMusic(level.clip);
+        MusicManager.instance?.LoadMusic(level.Song);
         LoadOpen.instance?.LoadDone();
         // the menu starts on this level: its theme is the likely next thing a run needs
-        watchedLevel = idLevel;
         Prepare(idLevel);
     }
 
     public IEnumerator DownloadLevelBundle(int idLevel)
     {
         string name = DataName(idLevel);
-        var level = Cached(name, b => DecodeData(b, idLevel)) as DataAssets;
+        var level = Store.CachedLevel(idLevel);
         if (level != null)
         {
             var gameplay = GamePlayManager.instance;
             // Level 1's data arrives with the first launch, its theme does not: that first run shows the
             // download panel for the theme.
-            if (idLevel == 1 && !IsCached(ThemeName(ThemeOf(1)))) gameplay?.ShowLoadAB();
+            if (idLevel == 1 && !Store.IsCached(ThemeName(ThemeOf(1)))) gameplay?.ShowLoadAB();
             else gameplay?.ShowLoadLocal();
-            MusicManager.instance?.LoadMusic(level.clip);
-            strData = level.chart;
+            MusicManager.instance?.LoadMusic(level.Song);
+            strData = level.Chart;
             DownloadTheme(ThemeOf(idLevel));
             yield break;
         }
 
         GamePlayManager.instance?.ShowLoadAB();
-        using var req = Fetch(name);
+        using var req = Store.Fetch(GAMEMANAGER.urlABN, name);
         if (req != null)
         {
             while (!req.isDone)
@@ -149,11 +145,11 @@ public class ASSETBUNDLE : Behaviour
                 ShowProgress("Downloading Data: ", req.downloadProgress);
                 yield return null;
             }
-            level = Received(req, name, b => DecodeData(b, idLevel)) as DataAssets;
+            level = Store.ReceivedLevel(req, idLevel);
             if (level != null)
             {
-                MusicManager.instance?.LoadMusic(level.clip);
-                strData = level.chart;
+                MusicManager.instance?.LoadMusic(level.Song);
+                strData = level.Chart;
                 if (txtDownloading != null) txtDownloading.text = "100% Complete!";
                 DownloadTheme(ThemeOf(idLevel));
                 yield break;
@@ -167,11 +163,11 @@ public class ASSETBUNDLE : Behaviour
     public IEnumerator DownloadThemeServer(int idTheme)
     {
         string name = ThemeName(idTheme);
-        var theme = Cached(name, b => DecodeTheme(b, idTheme)) as ThemeAssets;
+        var theme = Store.CachedTheme(idTheme);
         bool downloaded = false;
         if (theme == null)
         {
-            using var req = Fetch(name);
+            using var req = Store.Fetch(GAMEMANAGER.urlABN, name);
             if (req != null)
             {
                 while (!req.isDone)
@@ -179,7 +175,7 @@ public class ASSETBUNDLE : Behaviour
                     ShowProgress("Downloading Theme: ", req.downloadProgress);
                     yield return null;
                 }
-                theme = Received(req, name, b => DecodeTheme(b, idTheme)) as ThemeAssets;
+                theme = Store.ReceivedTheme(req, idTheme);
             }
             if (theme == null)
             {
@@ -191,10 +187,10 @@ public class ASSETBUNDLE : Behaviour
             downloaded = true;
         }
 
-        for (int k = 0; k < ThemePictures; k++)
+        for (int k = 0; k < ThemeAssets.Pictures; k++)
         {
-            lstThemeDownload.Add(theme.bg[k]);
-            lstOtherDownload.Add(theme.other[k]);
+            lstThemeDownload.Add(theme.Backgrounds[k]);
+            lstOtherDownload.Add(theme.Decor[k]);
         }
         BGController.instance?.LoadBG(lstThemeDownload);
         OtherController.instance?.LoadOther(lstOtherDownload);
@@ -205,12 +201,8 @@ public class ASSETBUNDLE : Behaviour
 
     // ---- common steps ----
 
-    static string DataName(int idLevel) => "datalevel_" + idLevel;
-    static string ThemeName(int idTheme) => "theme_" + idTheme;
-
-    static string CachePath(string name) => Sys.Data.PathOf(name);
-
-    static bool IsCached(string name) => File.Exists(CachePath(name));
+    static string DataName(int idLevel) => LevelAssets.BundleName(idLevel);
+    static string ThemeName(int idTheme) => ThemeAssets.BundleName(idTheme);
 
     /// <summary>The theme of a level's catalogue entry; theme 1 for an id the catalogue does not hold.</summary>
     static int ThemeOf(int idLevel)
@@ -219,105 +211,6 @@ public class ASSETBUNDLE : Behaviour
         if (idLevel >= 1 && idLevel <= levels.Count) return levels[idLevel - 1].bg;
         Sys.Log($"content: level {idLevel} is not in the catalogue of {levels.Count} levels");
         return 1;
-    }
-
-    /// <summary>
-    /// The assets of a cached bundle, or null when it is not cached. A file that does not open (cut short,
-    /// bits flipped, not a bundle) or lacks one of the named assets is deleted, so the caller downloads it
-    /// again instead of failing for good.
-    /// </summary>
-    object? Cached(string name, Func<ContentBundle, object?> decode)
-    {
-        string path = CachePath(name);
-        if (!File.Exists(path)) { prefetch.Forget(name); return null; }
-        if (prefetch.TryTake(name, path, out var ready, out string? failure))
-        {
-            if (ready != null) return ready;
-            Sys.Log($"content: cached {name} is damaged ({failure}); downloading it again");
-            DeleteCached(name);
-            return null;
-        }
-        var assets = ContentPrefetch.OpenAndDecode(path, decode, out string error);
-        if (assets != null) { prefetch.Keep(name, path, assets); return assets; }
-        Sys.Log($"content: cached {name} is damaged ({error}); downloading it again");
-        DeleteCached(name);
-        return null;
-    }
-
-    static void DeleteCached(string name)
-    {
-        try { Sys.Data.Delete(name); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Sys.Log($"content: cannot delete {name}: {ex.Message}");
-        }
-    }
-
-    static WebRequest? Fetch(string name)
-    {
-        string baseUrl = GAMEMANAGER.urlABN;
-        if (!GAMEMANAGER.IsAllowedContentUrl(baseUrl, out string reason))
-        {
-            Sys.Log("content: " + reason);
-            return null;
-        }
-        return WebRequest.Get(baseUrl + name);
-    }
-
-    /// <summary>The assets in a finished request's body, or null (with a log line) when the request failed or the
-    /// body is not a whole, intact bundle with the named assets. Only such a body is kept in the cache, in one
-    /// atomic write; a failed write costs only a later download.</summary>
-    object? Received(WebRequest req, string name, Func<ContentBundle, object?> decode)
-    {
-        if (req.result != WebResult.Success || req.responseCode >= 400 || req.data == null)
-        {
-            Sys.Log($"content: {name} failed: {req.error ?? req.result.ToString()}");
-            return null;
-        }
-        byte[] body = req.data;
-        var bundle = ContentBundle.LoadFromMemory(body, out string error);
-        object? assets = bundle == null ? null : ContentPrefetch.DecodeAndUnload(bundle, decode, out error);
-        if (assets == null)
-        {
-            Sys.Log($"content: {name} from the server is not a usable bundle: {error}");
-            return null;
-        }
-        if (Sys.Data.TryWriteAllBytes(name, body, out string writeError)) prefetch.Keep(name, CachePath(name), assets);
-        else Sys.Log($"content: cannot keep {name} in the cache: {writeError}");
-        return assets;
-    }
-
-    sealed class DataAssets(AudioClip clip, string chart)
-    {
-        public readonly AudioClip clip = clip;
-        public readonly string chart = chart;
-    }
-
-    sealed class ThemeAssets
-    {
-        public readonly Sprite[] bg = new Sprite[ThemePictures], other = new Sprite[ThemePictures];
-    }
-
-    // These two run on worker threads too: they touch nothing but the bundle they are given.
-    static object? DecodeData(ContentBundle bundle, int idLevel)
-    {
-        var clip = bundle.LoadAudio("song_" + idLevel);
-        var chart = bundle.LoadText("Level_" + idLevel);
-        return clip != null && chart != null ? new DataAssets(clip, chart) : null;
-    }
-
-    static object? DecodeTheme(ContentBundle bundle, int idTheme)
-    {
-        var t = new ThemeAssets();
-        for (int k = 0; k < ThemePictures; k++)
-        {
-            var bg = bundle.LoadSprite("bg_" + idTheme + "_" + (k + 1));
-            var other = bundle.LoadSprite("other_" + idTheme + "_" + (k + 1));
-            if (bg == null || other == null) return null;
-            t.bg[k] = bg;
-            t.other[k] = other;
-        }
-        return t;
     }
 
     void ShowProgress(string prefix, float progress)

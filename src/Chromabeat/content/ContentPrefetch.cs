@@ -1,5 +1,3 @@
-using Chromabeat.Platform;
-
 namespace Chromabeat;
 
 /// <summary>
@@ -14,7 +12,9 @@ public sealed class ContentPrefetch
     /// <summary>Entries kept: the level the menu points at and one more; a theme's decoded pictures are some 15 MB.</summary>
     public const int Capacity = 2;
 
-    sealed record Result(object? Assets, string Error);
+    /// <summary>What opening a file gave: its assets, or the reason there are none; <c>Unreadable</c> when the file
+    /// could not be read at all (so nothing is known about its bytes).</summary>
+    public sealed record Result(object? Assets, string Error, bool Unreadable = false);
 
     sealed class Entry(string path, long length, DateTime written, Task<Result> work)
     {
@@ -28,16 +28,11 @@ public sealed class ContentPrefetch
     readonly List<string> order = new();
 
     /// <summary>Starts opening and decoding a cached file in the background, unless that is done or under way.</summary>
-    public void Start(string name, string path, Func<ContentBundle, object?> decode)
+    public void Start(string name, string path, Func<Result> open)
     {
         if (!Stamp(path, out long length, out DateTime written)) return;
         if (entries.TryGetValue(name, out var e) && e.length == length && e.written == written && e.path == path) return;
-        var work = Task.Run(() =>
-        {
-            var assets = OpenAndDecode(path, decode, out string error);
-            return new Result(assets, error);
-        });
-        Put(name, new Entry(path, length, written, work));
+        Put(name, new Entry(path, length, written, Task.Run(open)));
     }
 
     /// <summary>Records assets just read from (or written to) the file at <paramref name="path"/>.</summary>
@@ -52,20 +47,17 @@ public sealed class ContentPrefetch
     /// assets, waiting for the work if it is still running, or null with <paramref name="error"/> when the file
     /// did not open or lacked an asset.
     /// </summary>
-    public bool TryTake(string name, string path, out object? assets, out string? error)
+    public bool TryTake(string name, string path, out Result result)
     {
-        assets = null;
-        error = null;
+        result = new Result(null, "");
         if (!entries.TryGetValue(name, out var e)) return false;
         if (e.path != path || !Stamp(path, out long length, out DateTime written) || e.length != length || e.written != written)
         {
             Forget(name);
             return false;
         }
-        var r = e.work.GetAwaiter().GetResult();
-        assets = r.Assets;
-        error = r.Error;
-        if (assets == null) Forget(name);
+        result = e.work.GetAwaiter().GetResult();
+        if (result.Assets == null) Forget(name);
         return true;
     }
 
@@ -95,27 +87,5 @@ public sealed class ContentPrefetch
         length = 0;
         written = default;
         return false;
-    }
-
-    /// <summary>Opens a bundle file (every asset's digest checked) and decodes what <paramref name="decode"/> asks for;
-    /// null with the reason when either fails. Safe on any thread.</summary>
-    public static object? OpenAndDecode(string path, Func<ContentBundle, object?> decode, out string error)
-    {
-        ContentBundle? bundle;
-        try { bundle = ContentBundle.LoadFromFile(path, out error); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = ex.Message; return null; }
-        return bundle == null ? null : DecodeAndUnload(bundle, decode, out error);
-    }
-
-    /// <summary>Decodes from an open bundle and unloads it, keeping the decoded assets unless decoding failed.</summary>
-    public static object? DecodeAndUnload(ContentBundle bundle, Func<ContentBundle, object?> decode, out string error)
-    {
-        object? assets = null;
-        error = "";
-        try { assets = decode(bundle); }
-        catch (Exception ex) { error = ex.Message; }
-        if (assets == null && error.Length == 0) error = bundle.LastError ?? "a named asset is missing";
-        bundle.Unload(unloadAllLoadedObjects: assets == null);
-        return assets;
     }
 }

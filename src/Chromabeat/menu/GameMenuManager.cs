@@ -77,6 +77,8 @@ public class GameMenuManager : Behaviour
     public void Level_To_ShowMode(InfoLevel infoLevelPlay)
     {
         this.infoLevelPlay = infoLevelPlay;
+        // the picked level is the likely next run: its cached bundles are decoded while the player chooses a mode
+        ASSETBUNDLE.instance?.Prepare(infoLevelPlay.idLevel);
         if (MODE == null) return;
         MODE.SetActive(true);
         ModeController.instance?.LoadMode(infoLevelPlay.idLevel, infoLevelPlay.nameLevel);
