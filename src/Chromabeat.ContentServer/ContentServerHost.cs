@@ -15,7 +15,7 @@ namespace Chromabeat.ContentServer;
 
 /// <summary>
 /// Serves the files of one content folder by object name ("datalevel_3", "android/ad_logo.png").
-/// Only plain names of existing regular files inside the folder are served; anything else is 404.
+/// Only plain names of existing regular files inside the folder are served; anything else (links, FIFOs, devices) is 404.
 /// </summary>
 public sealed class ContentServerHost : IAsyncDisposable
 {
@@ -77,8 +77,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         string full = Path.GetFullPath(Path.Combine(ContentDir, name.Replace('/', Path.DirectorySeparatorChar)));
         string rootWithSep = ContentDir.EndsWith(Path.DirectorySeparatorChar) ? ContentDir : ContentDir + Path.DirectorySeparatorChar;
         if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) return null;
+        // a regular file, not a link, FIFO or device: anything else could block or never end
+        if (!RegularFile.Is(full) || full.EndsWith(".tmp", StringComparison.Ordinal)) return null;
         var fi = new FileInfo(full);
-        if (!fi.Exists || fi.Attributes.HasFlag(FileAttributes.ReparsePoint) || fi.Name.EndsWith(".tmp", StringComparison.Ordinal)) return null;
         // No symbolic link anywhere on the way down may lead out of the folder.
         for (var d = fi.Directory; d is not null && d.FullName.Length > ContentDir.Length; d = d.Parent)
             if (d.Attributes.HasFlag(FileAttributes.ReparsePoint)) return null;

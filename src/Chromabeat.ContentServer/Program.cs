@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Chromabeat.ContentServer;
 
 public static class Program
@@ -22,10 +24,19 @@ public static class Program
 
         await using var host = await ContentServerHost.StartAsync(content, urls);
         Console.WriteLine($"serving {host.ContentDir} at {host.BaseUrl} (Ctrl+C to stop)");
-        var done = new TaskCompletionSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => done.TrySetResult();
+        // SIGTERM (a service manager, kill) and SIGINT (Ctrl+C) both end in the graceful stop below, which gives
+        // requests under way at most the host's shutdown time
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         await done.Task;
+        Console.WriteLine("stopping");
         return 0;
+
+        void Stop(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            done.TrySetResult();
+        }
     }
 }

@@ -182,4 +182,45 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.Equal(0, _host.Faults.RequestCount("datalevel_12"));
         Assert.Equal(["GET android/ad_content.txt", "GET nothing"], _host.Faults.RequestLog);
     }
+
+    [Fact]
+    public async Task AFifoInTheFolderIsNotFoundAndTakesNoThreadWithIt()
+    {
+        string fifo = Path.Combine(Content, "datalevel_99");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        Assert.True(File.Exists(fifo));
+        // many at once: had any of them opened the pipe, it would wait for a writer that never comes
+        var all = Enumerable.Range(0, 100).Select(_ => _http.GetAsync(_host.BaseUrl + "datalevel_99")).ToArray();
+        foreach (var res in await Task.WhenAll(all)) { Assert.Equal(HttpStatusCode.NotFound, res.StatusCode); res.Dispose(); }
+        Assert.Equal(_bundle, await _http.GetByteArrayAsync(_host.BaseUrl + "datalevel_12"));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task TheStandaloneServerStopsOnASignal(string signal)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet") ? Environment.ProcessPath : "dotnet")
+        { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(typeof(ContentServerHost).Assembly.Location);
+        foreach (var a in new[] { "--content", Content, "--urls", "http://127.0.0.1:0" }) psi.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(psi)!;
+        try
+        {
+            string? line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.StartsWith("serving ", line);
+            string url = line![(line.IndexOf(" at ", StringComparison.Ordinal) + 4)..].Split(' ')[0];
+            Assert.Equal(_bundle, await _http.GetByteArrayAsync(url + "datalevel_12"));
+
+            using (var kill = System.Diagnostics.Process.Start("kill", $"-{signal} {server.Id}")) kill.WaitForExit();
+            using var stopped = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            await server.WaitForExitAsync(stopped.Token);
+            Assert.Equal(0, server.ExitCode);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
 }

@@ -25,6 +25,13 @@ public class MYADS : Behaviour
     static readonly Regex PackageForm = new(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z0-9_]+)+\z", RegexOptions.CultureInvariant);
     public static bool IsPackageId(string s) => s.Length <= 255 && PackageForm.IsMatch(s);
 
+    /// <summary>The text is a name and a package id: a few hundred bytes. A longer body is refused unread.</summary>
+    public const int MaxContentBytes = 4096;
+    /// <summary>Characters of the name the panel's line holds at its font size; a longer name is cut with "...".</summary>
+    public const int MaxNameChars = 16;
+
+    public static string ClipName(string name) => name.Length <= MaxNameChars ? name : name[..(MaxNameChars - 1)].TrimEnd() + "...";
+
     protected override void Awake()
     {
         instance ??= this;
@@ -57,7 +64,7 @@ public class MYADS : Behaviour
             yield break;
         }
         var tex = logo.texture;
-        var content = WebRequest.Get(urlContent);
+        var content = WebRequest.Get(urlContent, MaxContentBytes);
         while (!content.isDone) yield return null;
         if (content.result != WebResult.Success)
         {
@@ -73,7 +80,7 @@ public class MYADS : Behaviour
         }
         PanelActive?.SetActive(true);
         if (adLogo != null) adLogo.texture = tex;
-        if (adName != null) adName.text = fields[0];
+        if (adName != null) adName.text = ClipName(fields[0]);
         urlPackAge = StorePrefix + fields[1];
         isAdsed = true;
         logo.Dispose(); content.Dispose();

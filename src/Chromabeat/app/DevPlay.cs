@@ -81,7 +81,8 @@ public class DevPlay : Behaviour
             if (err != null && err.activeInHierarchy)
             {
                 var txt = ASSETBUNDLE.instance?.txtDownloading?.text;
-                Fail(string.IsNullOrEmpty(txt) ? "the level did not load" : txt);
+                string? why = ASSETBUNDLE.instance?.Store.LastFailure;
+                Fail((string.IsNullOrEmpty(txt) ? "the level did not load" : txt) + (why != null ? " (" + why + ")" : ""));
                 yield break;
             }
             if (wait.Elapsed.TotalSeconds > LayoutLimit) { Fail("the level was not laid out in time"); yield break; }

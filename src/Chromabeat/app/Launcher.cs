@@ -12,6 +12,14 @@ public static class Launcher
         if (DataDirProblem(o.DataDir, given) is { } problem) { Console.Error.WriteLine("chromabeat: " + problem); return 3; }
         o.DataDir = Path.GetFullPath(o.DataDir);
         GameExit.Reset();
+        using var folderLock = DataFolderLock.TryTake(o.DataDir, out bool heldElsewhere, out string lockError);
+        if (heldElsewhere)
+        {
+            // the other game owns the folder: say so and leave it untouched
+            Console.WriteLine(DataFolderLock.HeldElsewhereMessage);
+            return 0;
+        }
+        if (folderLock == null) Console.Error.WriteLine($"data folder: cannot take its lock ({lockError}); going on without it");
         using var content = ContentProvision.Start(o);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 3; }
         Console.WriteLine($"data folder: {o.DataDir}");
@@ -24,15 +32,15 @@ public static class Launcher
             host.Engine = engine;
             GameScenes.Register(engine, o);
             engine.LoadScene(GameScenes.OpenScene);
-            const double dt = 1.0 / 60;
-            double limit = o.MaxSeconds;
-            while (GameExit.Code == null && engine.TimeNow < limit)
+            var budget = new HeadlessBudget(o.MaxSeconds);
+            while (GameExit.Code == null && budget.Continue(engine.TimeNow))
             {
-                host.Step(dt);
+                host.Step(HeadlessBudget.FrameSeconds);
                 content.Pump();
                 Autoplay.BetweenFrames();
+                if (StartupFailure() is { } failure) { Console.Error.WriteLine(failure); return 3; }
             }
-            if (GameExit.Code == null) { Console.Error.WriteLine($"stopped after {limit} s of game time without an ending"); return 4; }
+            if (GameExit.Code == null) { Console.Error.WriteLine(budget.StopReason(engine.TimeNow) + NotStarted()); return 4; }
             if (GameExit.Code != 0) Console.Error.WriteLine(GameExit.Reason);
             return GameExit.Code.Value;
         }
@@ -86,4 +94,15 @@ public static class Launcher
         }
         return null;
     }
+
+    /// <summary>The start-up's error end state, with the reason behind it; null while start-up goes on or after it.</summary>
+    static string? StartupFailure()
+    {
+        if (LoadOpen.instance is not { failed: true }) return null;
+        return "could not start: " + (ASSETBUNDLE.instance?.Store.LastFailure ?? "the level's content did not load");
+    }
+
+    // a run that never began says what held it up
+    static string NotStarted() =>
+        ASSETBUNDLE.instance?.Store.LastFailure is { } why ? " (last content failure: " + why + ")" : "";
 }

@@ -34,8 +34,12 @@ public class LoadOpen : Behaviour
         if (BarOn != null) BarOn.fillAmount = percent / 100f;
     }
 
+    /// <summary>The error end state was reached (a launcher without a screen reports it and stops).</summary>
+    public bool failed;
+
     public void LoadError()
     {
+        failed = true;
         if (txtPercent == null) return;
         txtPercent.color = new Color(1, 0, 0, 1);
         txtPercent.text = "Connection errors. Check the network again!";
