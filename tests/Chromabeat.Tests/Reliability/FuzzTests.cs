@@ -366,11 +366,11 @@ public sealed class FuzzTests
                     Assert.Equal(0, my.RunningRoutineCount);
                     // what the routine read: the body as UTF-8 (invalid sequences replaced), split at "_"
                     var fields = Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(t)).Split('_');
-                    bool expect = fields.Length >= 2 && LooksLikePackage(fields[1]);
+                    bool expect = Encoding.UTF8.GetByteCount(t) <= MYADS.MaxContentBytes && fields.Length >= 2 && LooksLikePackage(fields[1]);
                     Assert.Equal(expect, panel.activeSelf);
                     Assert.Equal(expect, my.isAdsed);
                     Assert.Equal(expect ? MYADS.StorePrefix + fields[1] : MYADS.StorePrefix, my.urlPackAge);
-                    if (expect) { Assert.Equal(fields[0], my.adName!.text); shown++; }
+                    if (expect) { Assert.Equal(MYADS.ClipName(fields[0]), my.adName!.text); shown++; }
                 }, t => t);
             }
         }));
