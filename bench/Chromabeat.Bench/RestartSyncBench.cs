@@ -6,7 +6,7 @@ namespace Chromabeat.Bench;
 /// <summary>
 /// Modes 3 and 4 under autoplay through the real start, triggers and song restarts: the song position at the
 /// moment each node reaches the ball (interpolated between frames), against the node's beat in its pass's song.
-/// Headless the song position is the silent voice's; with "window" it is the audio stream's.
+/// Headless the song position is the silent voice's; with "window" it is the audio stream's, as the game reads it.
 /// </summary>
 public static class RestartSyncBench
 {
@@ -38,6 +38,8 @@ public static class RestartSyncBench
             var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
             if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return double.NaN; }
             var src = MusicManager.instance!.aSource!;
+            var probe = new GameObject("SongProbe").AddComponent<SongProbe>();
+            probe.src = src;
             var pc = PlayerController.instance!;
             var sp = SpawnNode.instance!;
             var nodes = sp.DataNodes;
@@ -52,19 +54,8 @@ public static class RestartSyncBench
             var wall = Stopwatch.StartNew();
             while (pc.isStartPlay && wall.Elapsed.TotalSeconds < 900)
             {
-                // the song's place is read as the frame's work ends, before the window waits for the next frame
-                double song;
-                if (host is DesktopHost desk)
-                {
-                    g.engine.Frame();
-                    song = src.isPlaying ? src.timeAsDouble : double.NaN;
-                    desk.EndFrame(60);
-                }
-                else
-                {
-                    g.Frame();
-                    song = src.isPlaying ? src.timeAsDouble : double.NaN;
-                }
+                g.Frame();
+                double song = probe.at;
                 Autoplay.BetweenFrames();
                 double s = pc.sCountingNode;
                 for (int i = 0; i < sp.Pool.Count; i++)
@@ -86,6 +77,7 @@ public static class RestartSyncBench
                 prevSong = song;
             }
             GameObject.Destroy(auto.gameObject);
+            GameObject.Destroy(probe.gameObject);
             Console.WriteLine($"{(window ? "window" : "headless")} host, level {level} mode {mode}: {n} nodes a pass, {passes} passes, " +
                               $"passed {sp.PoolCount} of {nodes.Count}, score {OnGameEffect.instance!.iScore}");
             double worst = 0;
@@ -118,4 +110,14 @@ public static class RestartSyncBench
         if (lo > 0 && Math.Abs(nodes[lo - 1].posnode - pos) < Math.Abs(nodes[lo].posnode - pos)) lo--;
         return lo;
     }
+}
+
+/// <summary>Reads the song's place during the frame's steps, where the track reads it: a reading after the frame
+/// would add the frame's drawing time (and in the window its wait) to every figure.</summary>
+sealed class SongProbe : Behaviour
+{
+    public AudioSource? src;
+    public double at = double.NaN;
+
+    protected override void Update() => at = src is { isPlaying: true } ? src.timeAsDouble : double.NaN;
 }
