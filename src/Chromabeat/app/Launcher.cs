@@ -9,17 +9,25 @@ public static class Launcher
     {
         bool given = o.DataDir != null;
         o.DataDir ??= DataFolder.DefaultRoot();
-        if (DataDirProblem(o.DataDir, given) is { } problem) { Console.Error.WriteLine("chromabeat: " + problem); return 3; }
-        o.DataDir = Path.GetFullPath(o.DataDir);
-        GameExit.Reset();
-        using var folderLock = DataFolderLock.TryTake(o.DataDir, out bool heldElsewhere, out string lockError);
+        // a folder another game holds is left untouched, not even probed for writing
+        DataFolderLock? folderLock = null;
+        bool heldElsewhere = false;
+        string lockError = "";
+        if (Directory.Exists(o.DataDir)) folderLock = DataFolderLock.TryTake(o.DataDir, out heldElsewhere, out lockError);
+        if (!heldElsewhere)
+        {
+            if (DataDirProblem(o.DataDir, given) is { } problem) { folderLock?.Dispose(); Console.Error.WriteLine("chromabeat: " + problem); return 3; }
+            folderLock ??= DataFolderLock.TryTake(o.DataDir, out heldElsewhere, out lockError);
+        }
+        using var heldLock = folderLock;
         if (heldElsewhere)
         {
-            // the other game owns the folder: say so and leave it untouched
             Console.WriteLine(DataFolderLock.HeldElsewhereMessage);
             return 0;
         }
         if (folderLock == null) Console.Error.WriteLine($"data folder: cannot take its lock ({lockError}); going on without it");
+        o.DataDir = Path.GetFullPath(o.DataDir);
+        GameExit.Reset();
         using var content = ContentProvision.Start(o);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 3; }
         Console.WriteLine($"data folder: {o.DataDir}");
