@@ -114,9 +114,18 @@ public static class GameRunBench
         if (!p.HasExited) { peak = Math.Max(peak, Status(p.Id, "VmHWM:")); p.Kill(); }
         Console.WriteLine($"game process, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s:");
         Console.WriteLine("  RSS over time:" + string.Concat(samples.Select(s => $" {s.t:0}s:{s.mb:0}MB")));
-        Console.WriteLine($"  peak RSS (VmHWM) {peak:0} MB (target <= 200 MB)");
+        // the same machine, the same moment: a bare Raylib-cs window drawing a frame of the same kind
+        var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
+        if (!Environment.ProcessPath!.EndsWith("Chromabeat.Bench")) bare.ArgumentList.Add(typeof(GameRunBench).Assembly.Location);
+        bare.ArgumentList.Add("bare-window"); bare.ArgumentList.Add("8");
+        using var b = Process.Start(bare)!;
+        double barePeak = double.NaN;
+        foreach (var line in b.StandardOutput.ReadToEnd().Split('\n'))
+            if (line.StartsWith("peak-rss-mb ")) barePeak = double.Parse(line[12..], System.Globalization.CultureInfo.InvariantCulture);
+        b.WaitForExit();
+        Console.WriteLine($"  peak RSS (VmHWM) {peak:0} MB; a bare Raylib-cs window drawing the same kind of frame {barePeak:0} MB; above it {peak - barePeak:0} MB (target <= 60)");
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return 0;
+        return peak - barePeak <= 60 ? 0 : 1;
     }
 
     /// <summary>Where the memory of a run goes: resident set against the managed heap at each stage.</summary>

@@ -21,6 +21,9 @@ public static class Program
             case "serve": return OutsideServer.Serve(args[1..]);
             case "exit": return ExitBench.Run(args[1..]);
             case "sync": return SyncBench.Run(args[1..]);
+            case "bare-window": return BareWindow.Run(args[1..]);
+            case "startup-window": return WindowStartupBench.Run(args[1..]);
+            case "startup-window-child": return WindowStartupBench.Child(args[1..]);
             case "gameplay": return GameplayBench.Run(args[1..]);
             case "gameplay-drift": return GameplayBench.Drift(args[1..]);
             case "restart-sync": return RestartSyncBench.Run(args[1..]);

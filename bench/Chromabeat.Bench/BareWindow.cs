@@ -1,0 +1,53 @@
+using System.Diagnostics;
+using System.Numerics;
+using Chromabeat.Platform;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Chromabeat.Bench;
+
+/// <summary>
+/// A bare Raylib-cs window the size of the game's, drawing a frame of the same kind (the lit shader on the same
+/// meshes, the Inter atlases, a full-window picture) for a few seconds, then printing its own peak resident set:
+/// what a window and software GL cost before any game, for the memory bench to take off.
+/// </summary>
+public static unsafe class BareWindow
+{
+    public static int Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 8;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(540, 960, "Chromabeat bare");
+        var shader = LoadShaderFromMemory(Platform.Shaders.LitVertex, Platform.Shaders.LitFragment);
+        var mat = LoadMaterialDefault();
+        mat.Shader = shader;
+        var sphere = GenMeshSphere(0.5f, 14, 16);
+        var cube = GenMeshCube(1, 1, 1);
+        using var fonts = new FontSet();
+        var img = GenImageGradientLinear(720, 1280, 0, new RlColor(40, 20, 90, 255), new RlColor(200, 80, 160, 255));
+        var sky = LoadTextureFromImage(img);
+        UnloadImage(img);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            BeginDrawing();
+            ClearBackground(new RlColor(0, 0, 0, 255));
+            DrawTexturePro(sky, new Rectangle(0, 0, 720, 1280), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, RlColor.White);
+            BeginMode3D(new Camera3D(new Vector3(0, 60, -120), new Vector3(0, 0, 200), Vector3.UnitY, 60, CameraProjection.Perspective));
+            for (int i = 0; i < 60; i++)
+                DrawMesh(i % 4 == 0 ? cube : sphere, mat, Matrix4x4.Transpose(Matrix4x4.CreateScale(12) * Matrix4x4.CreateTranslation((i % 3 - 1) * 40, 0, i * 20)));
+            EndMode3D();
+            DrawTextEx(fonts.Get(FontWeight.Bold, 64), "12345", new Vector2(200, 40), 64, 0, RlColor.White);
+            DrawTextEx(fonts.Get(FontWeight.Regular, 24), "Chromabeat", new Vector2(200, 120), 24, 0, RlColor.White);
+            EndDrawing();
+        }
+        Console.WriteLine($"peak-rss-mb {GameLaunch.PeakRssMb():0.0}");
+        UnloadTexture(sky);
+        UnloadMesh(sphere); UnloadMesh(cube);
+        UnloadShader(shader);
+        CloseWindow();
+        return 0;
+    }
+}
