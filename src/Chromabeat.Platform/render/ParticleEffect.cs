@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Chromabeat.Platform;
 
-public enum ParticleShape { Point, Sphere, Cone, Box }
-
 /// <summary>
 /// CPU particles with a fixed pool. Emits by rate and bursts while playing; Stop ends emission (live particles
 /// fade out), Clear removes them at once. Drawn as camera-facing quads; under a canvas, in canvas units.

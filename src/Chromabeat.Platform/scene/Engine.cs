@@ -79,7 +79,7 @@ public sealed class Engine
     int registryNulls;
     readonly List<Component> startQueue = new(64);
     readonly List<Invocation> invokes = new(32);
-    readonly Stack<Invocation> invokePool = new();
+    readonly Stack<Invocation> invokePool = PooledInvocations(64); // sized up front, as the tweens are
     internal readonly List<ParticleEffect> particles = new(32);
     readonly List<Camera> cameras = new(2);
 
@@ -326,6 +326,13 @@ public sealed class Engine
     }
 
     static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
+
+    static Stack<Invocation> PooledInvocations(int n)
+    {
+        var s = new Stack<Invocation>(n);
+        for (int i = 0; i < n; i++) s.Push(new Invocation());
+        return s;
+    }
 
     internal void ScheduleInvoke(Component target, string method, float delay, float repeat)
     {

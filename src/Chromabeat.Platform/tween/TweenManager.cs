@@ -10,7 +10,14 @@ public sealed class TweenManager
     readonly Stack<TweenCore> pool = new(128);
     readonly Random shakeRandom = new(12345);
 
-    internal TweenManager(Engine? e) { engine = e; }
+    // sized up front: a run's first effects would otherwise allocate their tweens mid-song
+    const int Pooled = 192;
+
+    internal TweenManager(Engine? e)
+    {
+        engine = e;
+        for (int i = 0; i < Pooled; i++) pool.Push(new TweenCore());
+    }
 
     public int ActiveCount { get { int n = 0; foreach (var t in active) if (t.inUse && !t.isChild && !t.killed) n++; return n; } }
 

@@ -1,0 +1,3 @@
+namespace Chromabeat.Platform;
+
+public enum ParticleShape { Point, Sphere, Cone, Box }
