@@ -57,7 +57,9 @@ public sealed class ParticleEffect : Component
 
     protected override void CloneExtra() { parts = Array.Empty<Particle>(); count = 0; emitting = false; }
 
-    protected override void Awake() { if (playOnAwake) Play(); }
+    protected override void Awake() { EnsurePool(); if (playOnAwake) Play(); }
+    // the pool is made when the effect comes into the scene, not at its first burst in the middle of a run
+    protected override void OnEnable() => EnsurePool();
 
     void EnsurePool()
     {
