@@ -10,7 +10,7 @@ work="$(mktemp -d /tmp/chromabeat-package.XXXXXX)"
 installed=0
 cleanup() {
     tools/content-host.sh stop "$work/nginx" || true
-    if [ "$installed" = 1 ]; then $sudo dpkg -r chromabeat >/dev/null || true; fi
+    if [ "$installed" = 1 ]; then $sudo apt-get remove -y -qq -o DPkg::Lock::Timeout=300 chromabeat >/dev/null || true; fi
     rm -rf "$work"
 }
 trap cleanup EXIT
@@ -19,7 +19,10 @@ started=$SECONDS
 tools/package.sh --out "$work/out"
 echo "package: all archives built and checked in $((SECONDS - started)) s"
 
-$sudo dpkg -i "$work/out"/chromabeat_*_amd64.deb >/dev/null
+# One machine-wide package: runs on the same machine take turns from install to removal.
+exec 9>/tmp/chromabeat-package-install.lock
+flock -w 900 9 || { echo "package: another run kept the install lock for 15 minutes" >&2; exit 1; }
+$sudo apt-get install -y -qq -o DPkg::Lock::Timeout=300 "$work/out"/chromabeat_*_amd64.deb >/dev/null
 installed=1
 version="$(chromabeat --version)"
 echo "installed: $version"
@@ -47,7 +50,7 @@ grep -q '^WIN$' "$work/play.log" || { echo "package: the installed game did not 
 [ -f "$work/home/data/chromabeat/datalevel_1" ] || { echo "package: no bundle reached the XDG data folder" >&2; exit 1; }
 [ ! -e "$work/home/cache/chromabeat" ] || { echo "package: the installed game composed content in the cache folder" >&2; exit 1; }
 
-$sudo dpkg -r chromabeat >/dev/null
+$sudo apt-get remove -y -qq -o DPkg::Lock::Timeout=300 chromabeat >/dev/null
 installed=0
 [ ! -e /usr/bin/chromabeat ] && [ ! -e /usr/lib/chromabeat ] || { echo "package: removal left files behind" >&2; exit 1; }
 echo "package: installed, played level 1 from the package, removed ($((SECONDS - started)) s in all)"
