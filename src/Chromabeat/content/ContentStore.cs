@@ -129,16 +129,24 @@ public sealed class ContentStore
     ContentPrefetch.Result Open(string name, string path, Func<ContentBundle, object?> decode)
     {
         markers.Enter(name);
-        var bundle = ContentBundle.LoadFromFile(path, out string error, out bool unreadable);
-        object? assets = null;
-        if (bundle != null)
+        try
         {
-            try { assets = decode(bundle); }
-            catch (Exception ex) { error = ex.Message; }
-            if (assets == null && error.Length == 0) error = bundle.LastError ?? "a named asset is missing";
-            bundle.Unload(unloadAllLoadedObjects: assets == null);
+            var bundle = ContentBundle.LoadFromFile(path, out string error, out bool unreadable);
+            object? assets = null;
+            if (bundle != null)
+            {
+                try { assets = decode(bundle); }
+                catch (Exception ex) { error = ex.Message; }
+                if (assets == null && error.Length == 0) error = bundle.LastError ?? "a named asset is missing";
+                bundle.Unload(unloadAllLoadedObjects: assets == null);
+            }
+            return new ContentPrefetch.Result(assets, error, unreadable);
         }
-        markers.Leave(name);
-        return new ContentPrefetch.Result(assets, error, unreadable);
+        catch (OutOfMemoryException)
+        {
+            // within the caps this cannot happen; should it, the screens still get their error text
+            return new ContentPrefetch.Result(null, "out of memory while opening");
+        }
+        finally { markers.Leave(name); }
     }
 }
