@@ -42,7 +42,7 @@ public sealed class ContentBuildResult
 public static class ContentBuild
 {
     /// <summary>Raised whenever what the builder writes changes, so older builds count as stale.</summary>
-    public const int BuilderVersion = 3;
+    public const int BuilderVersion = 4;
     public const string StampFile = "build.json";
 
     /// <summary>
@@ -127,10 +127,15 @@ public static class ContentBuild
             work.Add(() =>
             {
                 var assets = new List<BundleAsset>();
+                // Three pictures, one per ball colour; the loader takes a fourth that is never shown.
+                var bg = Enumerable.Range(0, 3).Select(k => ThemeArt.Background(theme, k, options.Seed)).ToList();
+                var decor = Enumerable.Range(0, 3).Select(k => ThemeArt.Decor(theme, k, options.Seed)).ToList();
+                bg.Add(ThemeArt.Spare(bg[0]));
+                decor.Add(ThemeArt.Spare(decor[0]));
                 for (int k = 1; k <= 4; k++)
-                    assets.Add(new BundleAsset($"bg_{theme}_{k}", BundleAssetType.Sprite, $"bg_{theme}_{k}.png", ThemeArt.Background(theme, k - 1, options.Seed)));
+                    assets.Add(new BundleAsset($"bg_{theme}_{k}", BundleAssetType.Sprite, $"bg_{theme}_{k}.png", bg[k - 1]));
                 for (int k = 1; k <= 4; k++)
-                    assets.Add(new BundleAsset($"other_{theme}_{k}", BundleAssetType.Sprite, $"other_{theme}_{k}.png", ThemeArt.Decor(theme, k - 1, options.Seed)));
+                    assets.Add(new BundleAsset($"other_{theme}_{k}", BundleAssetType.Sprite, $"other_{theme}_{k}.png", decor[k - 1]));
                 Write("theme_" + theme, BundleWriter.Write(assets));
                 Report($"theme {theme}");
             });

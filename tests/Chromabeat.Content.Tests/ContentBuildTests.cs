@@ -88,7 +88,11 @@ public class ContentBuildTests(ContentFixture fx)
         for (int k = 1; k <= 3; k++)
         {
             var img = Raylib.LoadImageFromMemory(".png", File.ReadAllBytes(Path.Combine(shipped, "race", $"race_{k}.png")));
-            try { Assert.True(img.Width > 0 && Raylib.GetImageColor(img, 0, 0).A == 0, $"race_{k} needs a transparent background"); }
+            try
+            {
+                Assert.True(Raylib.GetImageColor(img, 0, 0).A == 0, $"race_{k} needs a transparent background");
+                Assert.Equal((1080, 1920), (img.Width, img.Height));
+            }
             finally { Raylib.UnloadImage(img); }
         }
     }
@@ -141,7 +145,7 @@ public class ContentBuildTests(ContentFixture fx)
             {
                 Assert.True(r.TryRead($"bg_{t}_{k}", BundleAssetType.Sprite, out var png, out _));
                 var (rr, gg, bb, _) = MeanColour(png, out int w, out int h);
-                Assert.True(h > w, "backgrounds are portrait");
+                Assert.Equal((1080, 1920), (w, h));
                 // 0 cyan-blue, 1 magenta, 2 amber: the channel that leads must match.
                 switch (k)
                 {
@@ -153,9 +157,19 @@ public class ContentBuildTests(ContentFixture fx)
 
                 Assert.True(r.TryRead($"other_{t}_{k}", BundleAssetType.Sprite, out var decor, out _));
                 var img = Raylib.LoadImageFromMemory(".png", decor);
-                try { Assert.Equal(0, Raylib.GetImageColor(img, 0, 0).A); }
+                try
+                {
+                    Assert.Equal(0, Raylib.GetImageColor(img, 0, 0).A);
+                    // Faded at its base: no hard edge where the picture ends.
+                    Assert.All(Enumerable.Range(0, img.Width), x => Assert.True(Raylib.GetImageColor(img, x, img.Height - 1).A < 16));
+                    Assert.Contains(Enumerable.Range(0, img.Width), x => Raylib.GetImageColor(img, x, img.Height * 9 / 10 - 4).A > 128);
+                }
                 finally { Raylib.UnloadImage(img); }
             }
+            // The fourth picture is loaded but never shown: it may be small, never missing.
+            Assert.True(r.TryRead($"bg_{t}_4", BundleAssetType.Sprite, out var spare, out _));
+            MeanColour(spare, out int sw, out int sh);
+            Assert.True(sw * sh <= 1080 * 1920 / 16, $"bg_{t}_4 is {sw}x{sh}");
         }
     }
 
