@@ -143,8 +143,8 @@ public class SongSoundTests(ContentFixture fx, ITestOutputHelper output)
         var songs = Enumerable.Range(1, 12).Select(n => SongReport.MeasureBundle(fx.Dir, n, fx.Options.Seed)!).ToList();
         var (median, min, max) = SpectrumMeter.Pairwise(songs.Select(s => s.FinalDropSpectrum).ToList());
         output.WriteLine($"last-drop spectra: median correlation {median:F3} (min {min:F3}, max {max:F3})");
-        // All songs once shared one palette (median 0.95); a slip back towards that fails here.
-        Assert.True(median <= 0.85, $"median correlation {median:F3}");
+        // When every song shared one palette the median was 0.95.
+        Assert.True(median <= 0.80, $"median correlation {median:F3}");
         foreach (var s in songs)
         {
             output.WriteLine($"song {s.Level}: preview {s.PreviewDb:F1} dB, builds {s.BuildDb:F1} dB, last drop {s.LastDropDb:F1} dB");

@@ -373,12 +373,12 @@ public static class Composer
                 KickEndHz = J(40, 45), KickDecay = J(0.4, 0.5), Bass = BassWave.SubSine, BassCutoff = J(200, 280),
                 Lead = LeadWave.Bell, LeadCutoff = J(500, 800), LeadLevel = 0.8f, PadCutoff = J(600, 900), PadLevel = 1.8f,
                 HatCutoff = J(9000, 11000), HatLevel = 0.3f, SubLevel = 1f, WideCutoff = J(700, 1000), WideLevel = 1f, ChordStabs = false,
-                ToneHighCut = J(2800, 3400), ColourHz = J(400, 480), ColourDb = -9,
+                ToneHighCut = J(2000, 2400), ColourHz = J(400, 480), ColourDb = -9,
             },
             // Open and airy: saw stacks, loud bright hats, a light kick and a bass an octave up.
             Palette.Bright => s with
             {
-                KickEndHz = J(60, 66), KickDecay = J(0.18, 0.22), Bass = BassWave.Saw, BassCutoff = J(900, 1200),
+                KickEndHz = J(78, 85), KickDecay = J(0.16, 0.2), Bass = BassWave.Saw, BassCutoff = J(900, 1200),
                 Lead = LeadWave.SuperSaw, LeadCutoff = J(1800, 2400), PadCutoff = J(2500, 3200), PadLevel = 0.8f,
                 HatCutoff = J(5000, 6000), HatLevel = 1.6f, SubLevel = 0f, WideCutoff = J(8000, 11000), WideLevel = 1.6f, Drums = DrumPattern.FourFloor,
                 BassOctave = 1, ToneHighCut = J(13500, 14500), ColourHz = J(6000, 7500), ColourDb = 6, ScoopHz = J(650, 800), ScoopDb = -8,
