@@ -33,6 +33,30 @@ public sealed class HeadlessHost : IHost
         wheel = 0; pressEdge = releaseEdge = false;
     }
 
+    readonly bool[] keysDown = new bool[ControlState.KeyCount], keysPressed = new bool[ControlState.KeyCount];
+    float stickX;
+    bool padConnected, focused = true, focusLostEdge;
+    /// <summary>Rumbles asked for, as (strength, seconds).</summary>
+    public readonly List<(float strength, float seconds)> Rumbles = new();
+
+    public void PollControls(ControlState controls)
+    {
+        controls.Apply(keysDown, stickX, padConnected, focused, focusLostEdge, keysPressed);
+        Array.Clear(keysPressed);
+        focusLostEdge = false;
+    }
+
+    public void Rumble(float strength, float seconds) { if (padConnected) Rumbles.Add((strength, seconds)); }
+
+    public void KeyDown(Key k) { keysDown[(int)k] = true; keysPressed[(int)k] = true; }
+    public void KeyUp(Key k) => keysDown[(int)k] = false;
+    /// <summary>A key pressed and released between two frames, then one frame.</summary>
+    public void KeyTap(Key k, double dt = 1.0 / 60) { keysPressed[(int)k] = true; keysDown[(int)k] = false; Step(dt); }
+    /// <summary>A gamepad plugged in (or out) with its left stick at <paramref name="x"/>.</summary>
+    public void Gamepad(bool connected, float x = 0) { padConnected = connected; stickX = connected ? x : 0; }
+    /// <summary>The window gains or loses focus; a loss is seen by the next frame even if focus is back by then.</summary>
+    public void Focus(bool value) { if (focused && !value) focusLostEdge = true; focused = value; }
+
     /// <summary>A press and its release both between two frames (a quick tap in a slow frame), then one frame.</summary>
     public void TapInOneFrame(Vector2 px, double dt = 1.0 / 60)
     {

@@ -81,7 +81,16 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public int ScreenWidth => Math.Max(1, GetScreenWidth());
     public int ScreenHeight => Math.Max(1, GetScreenHeight());
     public bool ShouldClose => closeRequested || WindowShouldClose();
-    public bool IsSuspended => IsWindowMinimized();
+    public bool IsSuspended
+    {
+        get
+        {
+            bool m = IsWindowMinimized();
+            if (m) minimisedSeen = true;
+            return m;
+        }
+    }
+    bool minimisedSeen;
     public IAudioBackend Audio => audio;
     internal RaylibRenderer Renderer => renderer;
 
@@ -130,6 +139,53 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             down = IsMouseButtonDown(MouseButton.Left);
         }
         pointer.Apply(pos, down, GetMouseWheelMove());
+    }
+
+    /// <summary>When set, replaces the keyboard and gamepad with scripted keys (held now).</summary>
+    public Func<Key, bool>? KeysOverride;
+
+    static readonly KeyboardKey[] keyboardKeys =
+    [
+        KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
+        KeyboardKey.W, KeyboardKey.S, KeyboardKey.Enter, KeyboardKey.Space, KeyboardKey.Escape, KeyboardKey.P,
+    ];
+    static readonly GamepadButton[] padButtons =
+    [
+        GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight, GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
+    ];
+    readonly bool[] keysDown = new bool[ControlState.KeyCount], keysPressed = new bool[ControlState.KeyCount];
+
+    public void PollControls(ControlState controls)
+    {
+        bool pad = KeysOverride == null && IsGamepadAvailable(0);
+        for (int i = 0; i < ControlState.KeyCount; i++)
+        {
+            var k = (Key)i;
+            if (KeysOverride is { } scripted) { keysDown[i] = scripted(k); keysPressed[i] = false; continue; }
+            if (i < keyboardKeys.Length)
+            {
+                keysDown[i] = IsKeyDown(keyboardKeys[i]);
+                keysPressed[i] = IsKeyPressed(keyboardKeys[i]);
+            }
+            else
+            {
+                var b = padButtons[i - keyboardKeys.Length];
+                keysDown[i] = pad && IsGamepadButtonDown(0, b);
+                keysPressed[i] = pad && IsGamepadButtonPressed(0, b);
+            }
+        }
+        float stick = pad ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
+        bool lost = minimisedSeen;
+        minimisedSeen = false;
+        controls.Apply(keysDown, stick, pad, IsWindowFocused() && !IsWindowMinimized(), lost, keysPressed);
+    }
+
+    public void Rumble(float strength, float seconds)
+    {
+        if (!IsGamepadAvailable(0)) return;
+        float s = Math.Clamp(strength, 0, 1);
+        SetGamepadVibration(0, s, s, Math.Max(0, seconds));
     }
 
     public void Render(Engine engine)

@@ -31,6 +31,10 @@ public interface IHost
     bool IsSuspended { get; }
     IAudioBackend Audio { get; }
     void PollInput(PointerState pointer);
+    /// <summary>Keys, gamepad and focus for this frame; a host without them leaves everything up and focused.</summary>
+    void PollControls(ControlState controls) { }
+    /// <summary>Runs the first gamepad's motors at <paramref name="strength"/> (0–1) for <paramref name="seconds"/>, where there is one.</summary>
+    void Rumble(float strength, float seconds) { }
     void Render(Engine engine);
     /// <summary>Waits until the next frame is due at the target rate (desktop) or advances the virtual clock.</summary>
     void EndFrame(int targetFrameRate);
@@ -61,6 +65,7 @@ public sealed class Engine
     public readonly TweenManager Tweens;
     public readonly Physics Physics;
     public readonly PointerState Pointer = new();
+    public readonly ControlState Controls = new();
     public readonly UiSystem Ui;
     public GameLog? Log;
     public GameRandom Random;
@@ -141,6 +146,7 @@ public sealed class Engine
         else Log = new GameLog(null);
         startTime = host.Now;
         lastFrameTime = startTime;
+        Haptics.Motor = host.Rumble;
     }
 
     /// <summary>Makes this engine the one the static façades use on this thread (tests with several engines).</summary>
@@ -227,6 +233,7 @@ public sealed class Engine
         threadCurrent = this; globalCurrent = this;
         lastFrameTime = Host.Now; // a frame driven with a given dt still ends where the clock is
         Host.PollInput(Pointer);
+        Host.PollControls(Controls);
         DrainMainLoopQueue();
         if (Paused)
         {

@@ -116,6 +116,20 @@ public class PlayerController : Behaviour
         var sp = SpawnNode.instance;
         if (sp != null) SetCounting(sCounting + sp.TrackStep * sp.SpeedSong);
         PlayDrag();
+        SteerByKeys();
+    }
+
+    readonly KeySteering keySteering = new();
+    int lastStick;
+
+    /// <summary>Lane steering by keys or a gamepad; the finger, while down, has the ball to itself.</summary>
+    void SteerByKeys()
+    {
+        int pressed = PlayKeys.SteerPressed(ref lastStick), held = PlayKeys.SteerHeld();
+        if (Input.GetMouseButton(0)) { keySteering.Cancel(); return; }
+        if (pressed == 0 && held == 0 && keySteering.Target == null) return;
+        var p = transform.position;
+        transform.position = new Vector3(keySteering.Step(p.X, Time.deltaTime, held, pressed), p.Y, p.Z);
     }
 
     void PlayDrag()
@@ -200,6 +214,7 @@ public class PlayerController : Behaviour
 
     public void ContinuesActive()
     {
+        keySteering.Cancel();
         isNewGame = false;
         ButtonStart?.SetActive(true);
         transform.KillTweens(false);
@@ -220,6 +235,7 @@ public class PlayerController : Behaviour
 
     public void PlayerEndGameOFF()
     {
+        keySteering.Cancel();
         SetCounting(0);
         isNewGame = true;
         PlayerStopRos();

@@ -15,6 +15,7 @@ public sealed class PlayHud
 
     public readonly Canvas Canvas;
     public readonly Button StartButton;
+    public readonly Button PauseButton;
 
     public PlayHud(Transform parent, PlayerController pc)
     {
@@ -66,5 +67,13 @@ public sealed class PlayHud
         StartButton.gameObject.AddComponent<Pulse>();
         StartButton.gameObject.SetActive(false);
         pc.ButtonStart = StartButton.gameObject;
+
+        // shown while the ball plays (the run's pause keeps it up to date)
+        PauseButton = new UiButton
+        {
+            Name = "ButtonPause", Size = new(120, 120), Anchor = new(0, 1), Position = new(100, -120),
+            Color = Palette.Panel.WithAlpha(0.7f), Label = "II", LabelSize = 56, Outline = 2, OutlineColor = Palette.Accent.WithAlpha(0.45f),
+        }.AddTo(root);
+        PauseButton.gameObject.SetActive(false);
     }
 }

@@ -38,6 +38,10 @@ public static class PlayViewBuilder
         ctx.playCanvas = hud.Canvas;
         ctx.startButton = hud.StartButton;
         gpm.ButtonStart = hud.StartButton.gameObject;
+        var pause = gameplay.AddComponent<RunPause>();
+        pause.PauseButton = hud.PauseButton.gameObject;
+        hud.PauseButton.onClick.AddListener(pause.Pause);
+        new PausePanel(gameplay.transform, pause);
         new PlayCover(gameplay.transform, gpm);
 
         var data = ctx.DATAMANAGER.GetComponent<DataManager>();
