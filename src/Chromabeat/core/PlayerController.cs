@@ -184,6 +184,7 @@ public class PlayerController : Behaviour
         MusicManager.instance?.PauseMusic();
         OtherController.instance?.PauseMoveOther();
         Cam?.transform.TweenShakePosition(2f, 5f, 10, 90, true);
+        LoseFeedback.instance?.Show(idColorBall);
         PlayerStopRos();
         SphereBall?.SetActive(false);
         Effect(lstEffectTrail, idColorBall)?.Stop();
@@ -208,6 +209,7 @@ public class PlayerController : Behaviour
     public void PlayerWin()
     {
         Sys.Log("WIN");
+        StartHint.instance?.RunWon();
         isStartPlay = false;
         transform.TweenMoveZ(7000, 2f).SetEase(Ease.InCirc).OnComplete(winFlightDone);
     }

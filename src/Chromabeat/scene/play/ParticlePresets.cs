@@ -16,6 +16,16 @@ public static class ParticlePresets
         Texture = PlayPictures.Sparkle, Spin = new(-180, 180),
     };
 
+    /// <summary>Shards and a white flash where the ball breaks on a wrong ball.</summary>
+    public static ParticlePreset LoseBurst(Color c) => new()
+    {
+        MaxParticles = 72, Duration = 0.1f, BurstCount = 64,
+        Lifetime = new(0.45f, 0.9f), Speed = new(260, 820), Size = new(14, 40), SizeEnd = 0.05f,
+        ColorStart = new Color(Lift(c.r), Lift(c.g), Lift(c.b), 1), ColorEnd = c.WithAlpha(0),
+        Shape = ParticleShape.Sphere, ShapeSize = new(50, 50, 50), Drag = 2.5f, Gravity = new(0, -900, 0),
+        Texture = PlayPictures.Sparkle, Spin = new(-360, 360),
+    };
+
     static float Lift(float v) => v + (1 - v) * 0.45f;
 
     /// <summary>The streak behind the rolling ball.</summary>

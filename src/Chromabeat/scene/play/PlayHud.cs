@@ -75,5 +75,20 @@ public sealed class PlayHud
             Color = Palette.Panel.WithAlpha(0.7f), Label = "II", LabelSize = 56, Outline = 2, OutlineColor = Palette.Accent.WithAlpha(0.45f),
         }.AddTo(root);
         PauseButton.gameObject.SetActive(false);
+
+        // the run's progress, a thin line along the top edge
+        var progress = Canvas.gameObject.AddComponent<RunProgress>();
+        var line = new UiImage { Name = "ProgressTrack", Size = new(1080, 10), Anchor = Anchors.Top, Position = new(0, -5), Color = Color.white.WithAlpha(0.12f) }.AddTo(root);
+        var fill = progress.barFill = new UiImage { Name = "ProgressFill", Size = new(1080, 10), Color = Palette.Accent, GradientBottom = Palette.Accent2 }.AddTo(line.transform);
+        fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = 0;
+
+        var hint = Canvas.gameObject.AddComponent<StartHint>();
+        hint.ButtonStart = StartButton.gameObject;
+        hint.Hint = new UiText
+        {
+            Name = "txtHint", Size = new(1000, 80), Anchor = Anchors.Bottom, Position = new(0, 520),
+            Text = StartHint.Text, FontSize = 50, Color = Palette.TextMain.WithAlpha(0.9f), Weight = FontWeight.Medium,
+        }.AddTo(root).gameObject;
+        hint.Hint.SetActive(false);
     }
 }

@@ -58,12 +58,20 @@ public sealed class PlayerBall
             pc.lstEffectTrail.Add(ParticlePresets.Trail(Palette.Ball[i]).AddTo(Root.transform, "Trail_" + i));
         }
         pc.ParWind = ParticlePresets.Wind.AddTo(Root.transform, "ParWind", new Vector3(0, 120, 1800));
+
+        Lose = Root.AddComponent<LoseFeedback>();
+        for (int i = 0; i < 3; i++) Lose.lstBurst.Add(ParticlePresets.LoseBurst(Palette.Ball[i]).AddTo(Root.transform, "LoseBurst_" + i));
     }
+
+    public readonly LoseFeedback Lose;
 
     /// <summary>The camera behind and above the ball, following it.</summary>
     public Camera AddCamera(Transform parent)
     {
-        var go = new GameObject("Main Camera", parent);
+        // the rig takes the short jolt of a lost run; the camera under it keeps its own follow and shake
+        var rig = new GameObject("CameraRig", parent);
+        Lose.CameraRig = rig.transform;
+        var go = new GameObject("Main Camera", rig.transform);
         go.transform.localPosition = PlayViewBuilder.CameraPosition;
         go.transform.localEulerAngles = new Vector3(PlayViewBuilder.CameraPitch, 0, 0);
         var cam = go.AddComponent<Camera>();
