@@ -121,3 +121,78 @@ public sealed class KeySteeringTests
         Assert.Equal(want, s.Step(from, 0.05f, held, pressed), 1e-3f);
     }
 }
+
+/// <summary>A built level played with the arrow keys alone, as a player on a keyboard would: every right ball
+/// is reachable at the keys' speed. A press commits the ball to the next lane, so the player presses only when
+/// the whole glide clears every wrong ball.</summary>
+public sealed class KeyPlayTests
+{
+    const double Dt = 1.0 / 60;
+    const float Reach = PlayViewBuilder.ContactReach + 2;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_built_level_is_won_with_every_right_ball_by_keys_alone(int level)
+    {
+        using var rig = new GameplayRig(Support.TestContent.CatalogueText);
+        rig.Lay(Support.TestContent.Chart(level), level: level);
+        rig.host.KeyTap(Key.Enter);
+        Assert.True(rig.pc.isStartPlay);
+        Key? holding = null;
+        float holdTo = 0;
+        for (int f = 0; f < 60 * 400 && rig.pc.isStartPlay; f++)
+        {
+            float x = rig.pc.transform.position.X, want = NextLane(rig, x);
+            if (holding is Key h)
+            {
+                // a jump across the road: held past the middle lane, then let go to rest on the far one
+                if (MathF.Abs(holdTo - x) < 99) { rig.host.KeyUp(h); holding = null; }
+                rig.host.Step(Dt);
+                continue;
+            }
+            int dir = Math.Abs(want - x) < 1 ? 0 : want < x ? -1 : 1;
+            bool resting = MathF.Abs(x - MathF.Round(x / 100) * 100) < 0.01f;
+            if (dir == 0 || !resting || !GlideIsClear(rig, x, want)) { rig.host.Step(Dt); continue; }
+            var key = dir < 0 ? Key.Left : Key.Right;
+            if (MathF.Abs(want - x) > 150) { rig.host.KeyDown(key); holding = key; holdTo = want; rig.host.Step(Dt); }
+            else rig.host.KeyTap(key, Dt);
+        }
+        Assert.True(rig.Count("WIN") == 1, $"lost at x {rig.pc.transform.position.X}, score {rig.fx.iScore}, distance {rig.sp.Motion.Distance}");
+        Assert.Equal(rig.sp.RightBallCount, rig.fx.iScore);
+    }
+
+    // The lane of the nearest right ball not yet taken (where the ball is when none is left).
+    static float NextLane(GameplayRig rig, float x)
+    {
+        float best = float.MaxValue;
+        foreach (var n in rig.sp.Pool)
+        {
+            if (!n.gameObject.activeInHierarchy || n.BallTrue is not { activeSelf: true } ball) continue;
+            float z = n.transform.position.Z;
+            if (z < -Reach || z >= best) continue;
+            best = z;
+            x = ball.transform.position.X;
+        }
+        return x;
+    }
+
+    // No wrong ball comes within reach while the ball glides from one lane to the next.
+    static bool GlideIsClear(GameplayRig rig, float from, float to)
+    {
+        float speed = rig.sp.SpeedSong, seconds = MathF.Abs(to - from) / KeySteering.Speed;
+        for (float t = 0; t <= seconds + (float)Dt; t += (float)Dt / 2)
+        {
+            float x = from + (to - from) * Math.Min(1, t / seconds);
+            foreach (var n in rig.sp.Pool)
+            {
+                if (!n.gameObject.activeInHierarchy) continue;
+                float z = n.transform.position.Z - speed * t;
+                if (MathF.Abs(z) > Reach) continue;
+                foreach (var w in new[] { n.BallFalse_1, n.BallFalse_2 })
+                    if (w is { activeInHierarchy: true } && MathF.Abs(w.transform.position.X - x) < Reach) return false;
+            }
+        }
+        return true;
+    }
+}
