@@ -27,10 +27,11 @@ public static class Launcher
         }
         if (folderLock == null) Console.Error.WriteLine($"data folder: cannot take its lock ({lockError}); going on without it");
         o.DataDir = Path.GetFullPath(o.DataDir);
+        // before the content, which a developer build may spend a while composing
+        Console.WriteLine($"data folder: {o.DataDir}");
         GameExit.Reset();
         using var content = ContentProvision.Start(o);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 3; }
-        Console.WriteLine($"data folder: {o.DataDir}");
         Console.WriteLine(content.ContentDir != null ? $"content folder: {content.ContentDir} (served at {content.BaseUrl})" : $"content from: {content.BaseUrl}");
 
         if (o.Headless)
