@@ -9,7 +9,7 @@ namespace Chromabeat.Bench;
 
 /// <summary>
 /// A bare Raylib-cs window the size of the game's, drawing a frame of the same kind (the lit shader on the same
-/// meshes, the Inter atlases, a full-window picture) for a few seconds, then printing its own peak resident set:
+/// meshes, the Inter atlases, the run's theme pictures when given its bundle) for a few seconds, then printing its own peak resident set:
 /// what a window and software GL cost before any game, for the memory bench to take off.
 /// </summary>
 public static unsafe class BareWindow
@@ -25,16 +25,29 @@ public static unsafe class BareWindow
         mat.Shader = shader;
         var sphere = GenMeshSphere(0.5f, 14, 16);
         var cube = GenMeshCube(1, 1, 1);
-        using var fonts = new FontSet();
+        var fonts = new FontSet();
         var img = GenImageGradientLinear(720, 1280, 0, new RlColor(40, 20, 90, 255), new RlColor(200, 80, 160, 255));
         var sky = LoadTextureFromImage(img);
         UnloadImage(img);
+        // the theme's pictures the game shows in a run, uploaded the same way and drawn every frame
+        var pictures = new List<Texture2D>();
+        if (args.Length > 1 && ContentBundle.LoadFromFile(args[1], out _) is { } theme)
+        {
+            foreach (var a in theme.Assets)
+            {
+                if (a.Type != Chromabeat.Formats.BundleAssetType.Sprite || theme.LoadSprite(a.Name) is not { } sp) continue;
+                fixed (byte* px = sp.texture.pixels)
+                    pictures.Add(LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = sp.texture.width, Height = sp.texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }));
+            }
+            theme.Unload(unloadAllLoadedObjects: true);
+        }
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
         {
             BeginDrawing();
             ClearBackground(new RlColor(0, 0, 0, 255));
             DrawTexturePro(sky, new Rectangle(0, 0, 720, 1280), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, RlColor.White);
+            foreach (var t in pictures) DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, new RlColor(255, 255, 255, 40));
             BeginMode3D(new Camera3D(new Vector3(0, 60, -120), new Vector3(0, 0, 200), Vector3.UnitY, 60, CameraProjection.Perspective));
             for (int i = 0; i < 60; i++)
                 DrawMesh(i % 4 == 0 ? cube : sphere, mat, Matrix4x4.Transpose(Matrix4x4.CreateScale(12) * Matrix4x4.CreateTranslation((i % 3 - 1) * 40, 0, i * 20)));
@@ -44,9 +57,11 @@ public static unsafe class BareWindow
             EndDrawing();
         }
         Console.WriteLine($"peak-rss-mb {GameLaunch.PeakRssMb():0.0}");
+        foreach (var t in pictures) UnloadTexture(t);
         UnloadTexture(sky);
         UnloadMesh(sphere); UnloadMesh(cube);
         UnloadShader(shader);
+        fonts.Dispose();
         CloseWindow();
         return 0;
     }

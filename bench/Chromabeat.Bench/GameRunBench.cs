@@ -118,6 +118,7 @@ public static class GameRunBench
         var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         if (!Environment.ProcessPath!.EndsWith("Chromabeat.Bench")) bare.ArgumentList.Add(typeof(GameRunBench).Assembly.Location);
         bare.ArgumentList.Add("bare-window"); bare.ArgumentList.Add("8");
+        bare.ArgumentList.Add(Path.Combine(content.ContentDir!, "theme_" + ThemeOf(content.ContentDir!, level)));
         using var b = Process.Start(bare)!;
         double barePeak = double.NaN;
         foreach (var line in b.StandardOutput.ReadToEnd().Split('\n'))
@@ -153,6 +154,15 @@ public static class GameRunBench
         for (int i = 0; i < 600; i++) g.Frame();
         Line("10 s into level 1");
         return 0;
+    }
+
+    static int ThemeOf(string contentDir, int level)
+    {
+        DataManager.listLevels.Clear();
+        DataManager.LoadCatalogue(File.ReadAllText(Path.Combine(contentDir, "catalogue.json")));
+        int theme = DataManager.listLevels.FirstOrDefault(d => d.idLevel == level)?.bg ?? 1;
+        DataManager.listLevels.Clear();
+        return theme;
     }
 
     static int LongestLevel(string contentDir)
