@@ -6,7 +6,10 @@ namespace Chromabeat.Platform;
 public sealed class AudioClip
 {
     public readonly string name;
-    public readonly byte[] data;
+    byte[]? bytes;
+    /// <summary>The encoded bytes; read back from the stream's file when the back end has let them go (<see cref="Spilled"/>).</summary>
+    public byte[] data => bytes ?? File.ReadAllBytes(spilledTo!.Path);
+    SpillFile? spilledTo;
     /// <summary>".qoa", ".wav" or ".ogg".</summary>
     public readonly string fileExtension;
     public readonly float length;
@@ -17,8 +20,29 @@ public sealed class AudioClip
 
     AudioClip(string name, byte[] data, string ext, long frames, int rate, int channels)
     {
-        this.name = name; this.data = data; fileExtension = ext; this.frames = frames; sampleRate = rate; this.channels = channels;
+        this.name = name; bytes = data; fileExtension = ext; this.frames = frames; sampleRate = rate; this.channels = channels;
         length = rate > 0 ? (float)((double)frames / rate) : 0;
+    }
+
+    /// <summary>The file a song streams from, once the back end wrote it (the bytes in memory are let go then).</summary>
+    public string? Spilled => spilledTo?.Path;
+
+    /// <summary>Writes the bytes to a file of the clip's own and lets the managed copy go: a song streamed from a
+    /// file is then not held twice. The file stays for replays and goes at the end of the process.</summary>
+    internal string Spill(string path)
+    {
+        if (spilledTo != null) return spilledTo.Path;
+        File.WriteAllBytes(path, bytes!);
+        spilledTo = new SpillFile(path);
+        bytes = null;
+        return path;
+    }
+
+    sealed class SpillFile
+    {
+        public readonly string Path;
+        public SpillFile(string path) { Path = path; AppDomain.CurrentDomain.ProcessExit += (_, _) => Delete(); }
+        void Delete() { try { File.Delete(Path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
     }
 
     /// <summary>Reads the header for length and format; null when the bytes are not a sound we can play.</summary>

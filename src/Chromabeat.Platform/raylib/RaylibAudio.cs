@@ -291,24 +291,23 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         static int tempCount;
-        string? tempPath;
 
         static StreamVoice? OpenFromFile(RaylibAudio owner, AudioClip clip)
         {
-            string path = Path.Combine(Path.GetTempPath(), $"chromabeat-{Environment.ProcessId}-{Interlocked.Increment(ref tempCount)}{clip.fileExtension}");
-            try { File.WriteAllBytes(path, clip.data); }
+            // the clip's own file, written once: replays stream from it again, and the bytes leave the managed heap
+            string path;
+            try { path = clip.Spilled ?? clip.Spill(Path.Combine(Path.GetTempPath(), $"chromabeat-{Environment.ProcessId}-{Interlocked.Increment(ref tempCount)}{clip.fileExtension}")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Sys.Log("song not streamable: " + e.Message); return null; }
             var name = NativeString.Alloc(path);
             Music m;
             try { m = LoadMusicStream((sbyte*)name); }
             finally { Marshal.FreeHGlobal(name); }
-            if (!IsMusicValid(m)) { TryDelete(path); return null; }
+            if (!IsMusicValid(m)) return null;
             m.Looping = false;
             double len = GetMusicTimeLength(m);
-            return new StreamVoice(owner, default, m, len > 0 ? len : clip.length) { tempPath = path };
+            return new StreamVoice(owner, default, m, len > 0 ? len : clip.length);
         }
 
-        static void TryDelete(string path) { try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
 
         public void Play()
         {
@@ -367,7 +366,6 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             StopMusicStream(music);
             UnloadMusicStream(music);
             if (pin.IsAllocated) pin.Free();
-            if (tempPath != null) TryDelete(tempPath);
             owner.Forget(this);
         }
     }
