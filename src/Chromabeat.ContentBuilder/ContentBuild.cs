@@ -21,7 +21,8 @@ public sealed class ContentBuildOptions
     public string SongFormat { get; set; } = ".qoa";
 }
 
-public sealed record SongFigures(int Level, string Title, int Bpm, string Key, double LengthSec, double TimeSong, double PeakDb, double RmsDb, int Nodes);
+public sealed record SongFigures(int Level, string Title, int Bpm, string Key, double LengthSec, double TimeSong, double PeakDb, double RmsDb, int Nodes,
+    AnalysisScore Heard, double AnalysisSec, ChartFigures Chart);
 
 public sealed class ContentBuildResult
 {
@@ -108,16 +109,20 @@ public static class ContentBuild
             {
                 var plan = Composer.Compose(level.Id, options.Seed);
                 var song = Renderer.Render(plan, options.Seed);
+                var clock = Stopwatch.StartNew();
+                var heard = Analysis.MusicAnalyser.Analyse(AnalysisReport.Mono(song), SongPlan.SampleRate);
+                double analysisSec = clock.Elapsed.TotalSeconds;
                 byte[] audio = EncodeSong(song, options.SongFormat, out double peakDb, out double rmsDb);
                 double d = options.Levels > 1 ? (level.Id - 1) / (double)(options.Levels - 1) : 0;
-                var chart = ChartMaker.Make(plan, d, options.Seed);
+                var chart = ChartMaker.Make(plan, heard, d, options.Seed);
                 var bundle = BundleWriter.Write(
                 [
                     new BundleAsset("Level_" + level.Id, BundleAssetType.Text, $"Level_{level.Id}.json", Encoding.UTF8.GetBytes(ChartMaker.ToJson(chart))),
                     new BundleAsset("song_" + level.Id, BundleAssetType.Audio, $"song_{level.Id}{options.SongFormat}", audio),
                 ]);
                 Write("datalevel_" + level.Id, bundle);
-                figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, peakDb, rmsDb, chart.Count);
+                figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, peakDb, rmsDb, chart.Count,
+                    AnalysisScore.Of(plan, heard), analysisSec, ChartFigures.Of(plan, chart));
                 Report($"song {level.Id} \"{level.Name}\"");
             }
         }

@@ -63,6 +63,9 @@ public static class Program
         var r = ContentBuild.Build(o, Console.WriteLine);
         foreach (var s in r.Songs)
             Console.WriteLine(FormattableString.Invariant($"song {s.Level,2} {s.Bpm} BPM {s.Key,-18} {s.LengthSec,6:F1} s  peak {s.PeakDb:F2} dBFS  rms {s.RmsDb:F2} dBFS  {s.Nodes} nodes  \"{s.Title}\""));
+        Console.WriteLine("song  bpm  heard   onsetF beatF  analysis  drop/s break/s ratio offbeat repeat");
+        foreach (var s in r.Songs)
+            Console.WriteLine(FormattableString.Invariant($"{s.Level,4} {s.Bpm,4} {s.Bpm * (1 + s.Heard.TempoErrorPct / 100),7:F2} {s.Heard.OnsetF,6:F3} {s.Heard.BeatF,5:F3} {100 * s.AnalysisSec / s.LengthSec,7:F2} % {s.Chart.DropRate,6:F2} {s.Chart.BreakRate,7:F2} {s.Chart.DropBreakRatio,5:F2} {s.Chart.OffBeatInDrops,7:P0} {s.Chart.PhraseRepeat,6:P0} of {s.Chart.RepeatedPhrases}"));
         foreach (var (name, size) in r.Files)
             Console.WriteLine(FormattableString.Invariant($"{size,10:N0}  {name}"));
         Console.WriteLine(FormattableString.Invariant($"built {r.Files.Count} files in {r.Elapsed.TotalSeconds:F1} s into {r.OutDir}"));

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Chromabeat.Analysis;
 using Chromabeat.ContentBuilder.Music;
 
 namespace Chromabeat.ContentBuilder.Charts;
@@ -8,17 +9,15 @@ namespace Chromabeat.ContentBuilder.Charts;
 public readonly record struct ChartNode(int Id, int TypeNode, int StartPos);
 
 /// <summary>
-/// Turns a song's own hits into a chart. Every node sits on a kick, snare, clap, lead note or impact of the
-/// song; colour changes open each section; the last node is the song's last beat.
+/// Charts a composed song: the designer hears the rendered audio through the analysis, and the score tells it
+/// the exact hits (kicks, snares, claps, lead notes, impacts), the sections, the lead line and which phrases repeat.
+/// Every node sits on one of the song's own hits; the last node is the song's last beat.
 /// </summary>
 public static class ChartMaker
 {
-    /// <summary>Closest two nodes may be; below this no player can react.</summary>
-    public const double MinGapSec = 0.25;
-    /// <summary>A jump across all three lanes (200 units) needs at least this long.</summary>
-    public const double MinWideJumpSec = 0.35;
-    /// <summary>Nothing comes at the player before this: time to settle after the start button.</summary>
-    public const double FirstNodeSec = 3.0;
+    public const double MinGapSec = ChartDesigner.MinGapSec;
+    public const double MinWideJumpSec = ChartDesigner.MinWideJumpSec;
+    public const double FirstNodeSec = ChartDesigner.FirstNodeSec;
 
     /// <summary>Lane of the ball to hit (−1 left, 0 centre, +1 right); the colour-change ball sits in the centre.</summary>
     public static int LaneOf(int typeNode) => typeNode switch
@@ -28,8 +27,6 @@ public static class ChartMaker
         _ => 0,
     };
 
-    static int BallsOf(int typeNode) => typeNode switch { 1 or 2 or 3 => 1, 4 or 5 or 6 or 7 => 2, 8 or 9 or 10 => 3, _ => 0 };
-
     static int TypeFor(int lane, int balls, Rng rng) => (lane, balls) switch
     {
         (-1, 1) => 1, (0, 1) => 2, (1, 1) => 3,
@@ -38,97 +35,80 @@ public static class ChartMaker
         _ => 2,
     };
 
+    /// <summary>A chart from the score alone, heard as the score says: for checking rules without rendering audio.</summary>
+    public static List<ChartNode> Make(SongPlan plan, double difficulty, long seed) => Make(plan, ScoreAnalysis(plan), difficulty, seed);
+
     /// <param name="difficulty">0 for the first level, 1 for the last: denser and wider-moving.</param>
-    public static List<ChartNode> Make(SongPlan plan, double difficulty, long seed)
+    public static List<ChartNode> Make(SongPlan plan, MusicAnalysis heard, double difficulty, long seed)
     {
         var rng = new Rng(seed, "chart" + plan.Level);
-        double d = Math.Clamp(difficulty, 0, 1);
-        double targetGap = Math.Max(MinGapSec + 0.01, Lerp(0.55, 0.29, d));
-
-        // Candidate onsets in ms; a kick or snare outranks a lead note at the same moment.
-        var onsets = new SortedDictionary<int, int>();
-        foreach (var e in plan.Events)
-        {
-            if (!SongPlan.IsChartSource(e.Kind)) continue;
-            int ms = (int)Math.Round(e.Time * 1000);
-            int rank = e.Kind == EventKind.Lead ? 1 : 2;
-            if (!onsets.TryGetValue(ms, out int r) || r < rank) onsets[ms] = rank;
-        }
-
-        // A lead note close behind (or just ahead of) a drum or hat hit is masked by it: the ear, and any
-        // onset finder, hears one event there, so a node on the note would feel off the beat.
-        var drumMs = plan.Events.Where(e => e.Kind is EventKind.Kick or EventKind.Snare or EventKind.Clap or EventKind.HatClosed or EventKind.HatOpen or EventKind.Crash)
-            .Select(e => (int)Math.Round(e.Time * 1000)).Distinct().Order().ToArray();
-        bool Masked(int ms)
-        {
-            int i = Array.BinarySearch(drumMs, ms);
-            if (i >= 0) return false;
-            i = ~i;
-            return (i > 0 && ms - drumMs[i - 1] < 150) || (i < drumMs.Length && drumMs[i] - ms < 80);
-        }
-
-        // Fixed nodes: each section start after the intro (colour change) and the last beat.
-        var fixedMs = new SortedSet<int>();
-        for (int i = 1; i < plan.Sections.Count - 1; i++) fixedMs.Add((int)Math.Round(plan.Sections[i].StartTime * 1000));
-        int lastMs = (int)Math.Round(plan.LastBeatTime * 1000);
-
-        var times = new List<(int ms, bool colour)>();
-        int prev = int.MinValue / 2;
-        foreach (var (ms, rank) in onsets)
-        {
-            if (ms > lastMs) break;
-            if (ms == lastMs) continue;
-            bool isFixed = fixedMs.Contains(ms);
-            if (!isFixed)
-            {
-                if (ms < FirstNodeSec * 1000) continue;
-                // Lead-only moments are taken less often on easy levels.
-                if (rank == 1 && (Masked(ms) || !rng.Chance(Lerp(0.45, 0.9, d)))) continue;
-                int nextFixed = fixedMs.GetViewBetween(ms + 1, int.MaxValue).Min;
-                if (nextFixed == 0) nextFixed = lastMs;
-                double gap = targetGap * (rng.Chance(0.15) ? 1.6 : 1.0);
-                if (ms - prev < gap * 1000 || nextFixed - ms < Math.Max(MinGapSec, targetGap * 0.8) * 1000) continue;
-                if (lastMs - ms < MinGapSec * 1000) continue;
-            }
-            else if (ms - prev < MinGapSec * 1000)
-            {
-                times.RemoveAt(times.Count - 1);   // the section start wins
-            }
-            times.Add((ms, isFixed));
-            prev = ms;
-        }
-        if (times.Count > 0 && lastMs - times[^1].ms < MinGapSec * 1000) times.RemoveAt(times.Count - 1);
-        times.Add((lastMs, false));
-
-        // Lanes: a walk that changes more often, and jumps wider, on later levels.
-        double pChange = Lerp(0.35, 0.8, d), pWide = Lerp(0.1, 0.55, d);
-        double p1 = Lerp(0.55, 0.15, d), p3 = Lerp(0.1, 0.5, d);
-        var nodes = new List<ChartNode>(times.Count);
-        int lane = 0, prevMs = 0;
-        for (int i = 0; i < times.Count; i++)
-        {
-            var (ms, colour) = times[i];
-            int type;
-            if (colour) { type = 0; lane = 0; }
-            else
-            {
-                double gapSec = (ms - prevMs) / 1000.0;
-                if (i == 0 || rng.Chance(pChange))
-                {
-                    if (lane == 0) lane = rng.Chance(0.5) ? -1 : 1;
-                    else if (gapSec >= MinWideJumpSec && rng.Chance(pWide)) lane = -lane;
-                    else lane = rng.Chance(0.3) ? lane : 0;
-                }
-                double u = rng.Next();
-                int balls = u < p1 ? 1 : u < 1 - p3 ? 2 : 3;
-                type = TypeFor(lane, balls, rng);
-            }
-            nodes.Add(new ChartNode(i + 1, type, ms));
-            prevMs = ms;
-        }
-
+        var designed = ChartDesigner.Design(heard, difficulty, rng.NextU64(), HintsOf(plan));
+        var nodes = new List<ChartNode>(designed.Count);
+        foreach (var n in designed)
+            nodes.Add(new ChartNode(nodes.Count + 1, n.ColourChange ? 0 : TypeFor(n.Lane, n.Balls, rng), (int)Math.Round(n.Time * 1000)));
         EnsureEveryLayout(nodes, rng);
         return nodes;
+    }
+
+    public static double Intensity(SectionKind kind) => kind switch
+    {
+        SectionKind.Drop => 1.0,
+        SectionKind.Build => 0.6,
+        _ => 0.2,
+    };
+
+    public static ChartHints HintsOf(SongPlan plan) => new()
+    {
+        Hits = plan.Events.Where(e => SongPlan.IsChartSource(e.Kind)).Select(e => e.Time).Distinct().Order().ToArray(),
+        Sections = plan.Sections.Take(plan.Sections.Count - 1).Select((s, i) => new ChartSection(s.StartTime, plan.Sections[i + 1].StartTime, Intensity(s.Kind))).ToArray(),
+        Melody = plan.Events.Where(e => e.Kind == EventKind.Lead).Select(e => new MelodyNote(e.Time, e.Midi)).ToArray(),
+        Phrases = PhrasesOf(plan),
+        LastNode = plan.LastBeatTime,
+    };
+
+    /// <summary>Two-bar phrases of the score; phrases whose every event matches share a group.</summary>
+    public static Phrase[] PhrasesOf(SongPlan plan)
+    {
+        var groups = new Dictionary<string, int>();
+        var res = new List<Phrase>();
+        for (int si = 0; si < plan.Sections.Count - 1; si++)
+        {
+            var sec = plan.Sections[si];
+            for (int b = sec.StartBar; b < sec.StartBar + sec.Bars; b += 2)
+            {
+                int bars = Math.Min(2, sec.StartBar + sec.Bars - b);
+                double start = plan.BarTime(b), end = plan.BarTime(b + bars);
+                string sig = bars + ":" + string.Join(";", plan.Events.Where(e => e.Time >= start - 1e-6 && e.Time < end - 1e-6)
+                    .Select(e => FormattableString.Invariant($"{(int)e.Kind},{Math.Round((e.Time - start) * 1000)},{e.Midi},{e.Velocity:F2}")).Order(StringComparer.Ordinal));
+                if (!groups.TryGetValue(sig, out int g)) { g = groups.Count; groups[sig] = g; }
+                res.Add(new Phrase(start, end, b, bars, si, g));
+            }
+        }
+        return res.ToArray();
+    }
+
+    /// <summary>What an ideal ear would hear in the score: every event an onset, the bars and beats of the plan.</summary>
+    public static MusicAnalysis ScoreAnalysis(SongPlan plan)
+    {
+        var onsets = plan.Events.GroupBy(e => Math.Round(e.Time, 4)).OrderBy(g => g.Key)
+            .Select(g => new Onset(g.First().Time, g.Max(e => e.Velocity), g.Any(e => e.Kind is EventKind.Kick or EventKind.Bass) ? 1 : 0)).ToArray();
+        var beats = new List<double>();
+        for (int i = 0; i <= plan.TotalBars * 4; i++) beats.Add(SongPlan.Offset + i * plan.BeatSec);
+        var phrases = PhrasesOf(plan);
+        var sections = plan.Sections.Take(plan.Sections.Count - 1)
+            .Select((s, i) => new AnalysedSection(s.StartTime, plan.Sections[i + 1].StartTime, s.StartBar, s.Bars, -15, Intensity(s.Kind))).ToArray();
+        return new MusicAnalysis
+        {
+            Duration = plan.Length,
+            Bpm = plan.Bpm,
+            Onsets = onsets,
+            Beats = beats,
+            Downbeats = beats.Where((_, i) => i % 4 == 0).ToArray(),
+            Sections = sections,
+            Phrases = phrases,
+            EnergyDb = [],
+            EnergyRate = 1,
+        };
     }
 
     // Every layout 1..10 appears at least once; swapping within a lane keeps every move reachable.
@@ -198,5 +178,4 @@ public static class ChartMaker
         return list;
     }
 
-    static double Lerp(double a, double b, double t) => a + (b - a) * t;
 }

@@ -1,0 +1,113 @@
+namespace Chromabeat.Analysis.Tests;
+
+public class ChartDesignerTests
+{
+    const double Bpm = 120, Beat = 0.5, Bar = 2.0;
+
+    /// <summary>
+    /// 40 bars at 120 BPM: 8 calm bars, 16 bars of drop, 8 calm bars, 8 bars of drop. Hits on every sixteenth,
+    /// strong on the beats; the drop's phrases alternate between two groups, the calm ones are all alike.
+    /// </summary>
+    static MusicAnalysis Song(double start = 0.1)
+    {
+        var onsets = new List<Onset>();
+        for (int s = 0; s < 40 * 16; s++)
+            onsets.Add(new Onset(start + s * Beat / 4, s % 4 == 0 ? 1.0 : 0.4, s % 4 == 0 ? 0.9 : 0.1));
+        var beats = Enumerable.Range(0, 40 * 4 + 1).Select(i => start + i * Beat).ToArray();
+        var downs = beats.Where((_, i) => i % 4 == 0).ToArray();
+        (int bar, int bars, double level)[] plan = [(0, 8, 0.1), (8, 16, 1), (24, 8, 0.2), (32, 8, 1)];
+        var sections = plan.Select(p => new AnalysedSection(downs[p.bar], downs[p.bar + p.bars], p.bar, p.bars, p.level > 0.5 ? -12 : -20, p.level)).ToArray();
+        var phrases = new List<Phrase>();
+        for (int si = 0; si < plan.Length; si++)
+            for (int b = plan[si].bar; b < plan[si].bar + plan[si].bars; b += 2)
+                phrases.Add(new Phrase(downs[b], downs[b + 2], b, 2, si, plan[si].level > 0.5 ? 1 + (b / 2) % 2 : 0));
+        return new MusicAnalysis
+        {
+            Duration = downs[^1] + 2, Bpm = Bpm, Onsets = onsets, Beats = beats, Downbeats = downs,
+            Sections = sections, Phrases = phrases, EnergyDb = [], EnergyRate = 1,
+        };
+    }
+
+    static double RateIn(IEnumerable<DesignedNode> nodes, AnalysedSection s) =>
+        nodes.Count(n => !n.ColourChange && n.Time >= s.Start && n.Time < s.End) / (s.End - s.Start);
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
+    public void ChartsArePlayableAndFollowTheSections(double difficulty)
+    {
+        var a = Song();
+        var nodes = ChartDesigner.Design(a, difficulty, 7);
+
+        Assert.True(nodes[0].Time >= ChartDesigner.FirstNodeSec);
+        foreach (var (p, n) in nodes.Zip(nodes.Skip(1)))
+        {
+            Assert.True(n.Time - p.Time >= ChartDesigner.MinGapSec - 1e-9, $"{p.Time:F3} → {n.Time:F3}");
+            if (Math.Abs(n.Lane - p.Lane) == 2) Assert.True(n.Time - p.Time >= ChartDesigner.MinWideJumpSec - 1e-9, $"jump at {n.Time:F3}");
+        }
+        // A colour change opens every section after the first, and nothing else is one.
+        Assert.Equal(a.Sections.Skip(1).Select(s => s.Start), nodes.Where(n => n.ColourChange).Select(n => n.Time));
+        Assert.All(nodes.Where(n => n.ColourChange), n => Assert.Equal(0, n.Lane));
+
+        double drop = RateIn(nodes, a.Sections[1]), calm = RateIn(nodes, a.Sections[2]);
+        Assert.True(calm <= drop / 2 + 1e-9, $"calm {calm:F2}/s against drop {drop:F2}/s");
+        Assert.InRange(drop, 1.3, 3.4);
+    }
+
+    [Fact]
+    public void HarderLevelsAreDenserMoveWiderAndSyncopate()
+    {
+        var a = Song();
+        var easy = ChartDesigner.Design(a, 0, 3);
+        var hard = ChartDesigner.Design(a, 1, 3);
+        Assert.True(RateIn(hard, a.Sections[1]) > RateIn(easy, a.Sections[1]) * 1.4);
+
+        static int Wide(List<DesignedNode> n) => n.Zip(n.Skip(1)).Count(p => Math.Abs(p.First.Lane - p.Second.Lane) == 2);
+        Assert.Equal(0, Wide(easy));
+        Assert.True(Wide(hard) > hard.Count / 10, $"{Wide(hard)} full jumps in {hard.Count} nodes");
+
+        // Easy drops sit on the beat; hard ones take some of the hits between beats.
+        static double Off(List<DesignedNode> n, AnalysedSection s)
+        {
+            var inDrop = n.Where(x => !x.ColourChange && x.Time >= s.Start && x.Time < s.End).ToList();
+            return inDrop.Count(x => Math.Abs((x.Time - 0.1) / Beat - Math.Round((x.Time - 0.1) / Beat)) > 0.05) / (double)inDrop.Count;
+        }
+        Assert.Equal(0, Off(easy, a.Sections[1]));
+        Assert.True(Off(hard, a.Sections[1]) >= 0.2);
+    }
+
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.9)]
+    public void RepeatedPhrasesRepeatTheirPatternAndTheSectionEndVaries(double difficulty)
+    {
+        var a = Song();
+        var nodes = ChartDesigner.Design(a, difficulty, 11);
+        string Pattern(Phrase p) => string.Join(" ", nodes.Where(n => !n.ColourChange && n.Time >= p.Start - 1e-6 && n.Time < p.End - 1e-6)
+            .Select(n => $"{Math.Round((n.Time - p.Start) / (Beat / 4))}{n.Lane}"));
+
+        var drop = a.Phrases.Where(p => p.Section == 1).ToArray();
+        // The drop's first phrase carries the colour change; from the third on, phrases two apart are charted alike.
+        for (int i = 2; i + 2 < drop.Length - 1; i++) Assert.Equal(Pattern(drop[i]), Pattern(drop[i + 2]));
+        // The closing phrase starts like its group and ends otherwise.
+        string closing = Pattern(drop[^1]), before = Pattern(drop[^3]);
+        Assert.NotEqual(before, closing);
+        Assert.Equal(before[..(before.Length / 2)], closing[..(before.Length / 2)]);
+    }
+
+    [Fact]
+    public void HintsAreUsedOnlyWhereTheEarHearsThem()
+    {
+        var a = Song();
+        var heard = a.Onsets.Select(o => o.Time).ToArray();
+        // Half the hints fall between the heard sixteenths, where nothing sounds.
+        var hits = heard.Where((_, i) => i % 2 == 0).Concat(heard.Select(t => t + Beat / 8)).ToArray();
+        var hints = new ChartHints { Hits = hits, LastNode = 70.1 };
+        var nodes = ChartDesigner.Design(a, 0.7, 5, hints);
+        Assert.All(nodes.Where(n => !n.ColourChange), n => Assert.Contains(heard, t => Math.Abs(t - n.Time) < 1e-9));
+        Assert.Equal(70.1, nodes[^1].Time);
+        Assert.Equal(nodes, ChartDesigner.Design(a, 0.7, 5, hints));
+        Assert.NotEqual(nodes, ChartDesigner.Design(a, 0.7, 6, hints));
+    }
+}
