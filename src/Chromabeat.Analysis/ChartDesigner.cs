@@ -39,7 +39,10 @@ public static class ChartDesigner
     /// <summary>Drop density (nodes per second) on the easiest and the hardest level.</summary>
     public const double EasyDropRate = 1.7, HardDropRate = 3.2;
     /// <summary>Calm sections get at most this share of the drop's density.</summary>
-    public const double CalmShare = 0.42;
+    public const double CalmShare = 0.38;
+
+    /// <summary>Least onset strength of a node between the beats.</summary>
+    public const double OffBeatStrength = 0.4;
 
     enum Pattern { Hold, Stairs, Zigzag, Run, Contour, Wide }
 
@@ -77,26 +80,28 @@ public static class ChartDesigner
         var nodes = new List<DesignedNode>();
         double dropTime = 0; int dropNodes = 0, dropFigures = 0;
         var templates = new Dictionary<int, List<(double offset, int lane, int balls)>>();
-        var seenCount = new Dictionary<int, int>();
         int lane = 0;
+        ChartSection SectionOf(Phrase p) =>
+            sections.LastOrDefault(s => s.Start <= (p.Start + p.End) / 2 + 1e-6, sections.Count > 0 ? sections[0] : new ChartSection(0, last, 1));
+        int KeyOf(Phrase p) => p.Group * 8 + (int)Math.Round(RateShare(SectionOf(p).Intensity) * 4);
+        List<(double time, double score, bool off)> InPhrase(Phrase p) =>
+            candidates.Where(c => c.time >= Math.Max(p.Start, FirstNodeSec) - 1e-6 && c.time < Math.Min(p.End, last) - 1e-6).ToList();
         double carry = 0;
         for (int pi = 0; pi < phrases.Count; pi++)
         {
             var p = phrases[pi];
             if (p.End <= FirstNodeSec || p.Start >= last) continue;
-            double mid = (p.Start + p.End) / 2;
-            var sec = sections.LastOrDefault(s => s.Start <= mid + 1e-6, sections.Count > 0 ? sections[0] : new ChartSection(0, last, 1));
+            var sec = SectionOf(p);
             double share = RateShare(sec.Intensity);
             double rate = share >= 1 ? dropRate : share * calmBase;
-            var inPhrase = candidates.Where(c => c.time >= Math.Max(p.Start, FirstNodeSec) - 1e-6 && c.time < Math.Min(p.End, last) - 1e-6).ToList();
+            var inPhrase = InPhrase(p);
             double prevTime = nodes.Count > 0 ? nodes[^1].Time : double.NegativeInfinity;
             bool Fits(double t, IEnumerable<double> taken) =>
                 t - prevTime >= minGap - 1e-9 && taken.All(x => Math.Abs(x - t) >= minGap - 1e-9) &&
                 fixedTimes.All(x => Math.Abs(x - t) >= minGap - 1e-9);
 
             // The repeat of a phrase heard before: the same moments and the same moves.
-            int key = p.Group * 8 + (int)Math.Round(RateShare(sec.Intensity) * 4);
-            seenCount[key] = seenCount.GetValueOrDefault(key) + 1;
+            int key = KeyOf(p);
             bool closesSection = pi + 1 >= phrases.Count || phrases[pi + 1].Start >= sec.End - 1e-6;
             var picked = new List<(double time, int lane, int balls)>();
             if (templates.TryGetValue(key, out var tpl))
@@ -122,6 +127,10 @@ public static class ChartDesigner
                 int count = Math.Max(0, (int)Math.Floor(want));
                 carry = want - count;
                 var free = inPhrase.Where(c => Fits(c.time, [])).ToList();
+                // A figure is built from the hits heard in every repeat of the phrase, so that each repeat can play it.
+                var later = phrases.Skip(pi + 1).Where(q => q.Group == p.Group && KeyOf(q) == key && q.Start < last).Select(q => (q.Start, InPhrase(q))).ToList();
+                var steady = free.Where(c => later.All(q => q.Item2.Any(x => Math.Abs(x.time - q.Start - (c.time - p.Start)) < 0.03))).ToList();
+                if (steady.Count >= count * 0.7) free = steady;
                 var times = Select(free.Select(c => (c.time, c.score)).ToList(), count, minGap);
                 // Drops from the middle of the ramp on keep a share of their nodes off the beat, taken
                 // from the lead and the drums where they fall between beats.
@@ -236,6 +245,8 @@ public static class ChartDesigner
         foreach (var (t, strength) in src)
         {
             double metric = Near(downs, t) < 0.03 ? 1.0 : Near(beats, t) < 0.03 ? 0.6 : 0.15;
+            // Between the beats only what stands out: a faint note there is one the player would not hear.
+            if (metric < 0.5 && strength < OffBeatStrength) continue;
             // Off the beat, the lead's own rhythm is what a player follows; harder levels follow it more.
             double lead = melody.Length > 0 && Near(melody, t) < 0.02 ? (metric < 0.5 ? Lerp(0.2, 1.2, d) : 0.2) : 0;
             res.Add((t, Math.Min(strength, 2) * 0.6 + metric + lead, metric < 0.5));

@@ -80,7 +80,7 @@ public class AubioTests(ContentFixture fx, ITestOutputHelper output)
                 double share = near / (double)nodes.Count;
                 output.WriteLine(FormattableString.Invariant($"song {n}: {expected} BPM, aubio {bpm:F2}; {share:P1} of {nodes.Count} nodes on an aubio onset"));
                 Assert.InRange(bpm, expected * 0.98, expected * 1.02);
-                Assert.True(share >= 0.9, $"song {n}: only {share:P1} of nodes on an onset");
+                Assert.True(share >= 0.95, $"song {n}: only {share:P1} of nodes on an onset");
             }
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }

@@ -235,7 +235,7 @@ public class ContentBuildTests(ContentFixture fx)
             Assert.Equal(timesong * 1000.0, nodes[^1].StartPos, 0.5);
             Assert.Equal(plan.LastBeatTime * 1000, nodes[^1].StartPos, 1.0);
 
-            var hits = plan.Events.Where(e => SongPlan.IsChartSource(e.Kind)).Select(e => e.Time * 1000).Order().ToArray();
+            var hits = ChartMaker.NodeSources(plan).Select(t => t * 1000).ToArray();
             foreach (var node in nodes)
             {
                 int i = Array.BinarySearch(hits, (double)node.StartPos);

@@ -53,18 +53,27 @@ public static class ChartMaker
     public static double Intensity(SectionKind kind) => kind switch
     {
         SectionKind.Drop => 1.0,
-        SectionKind.Build => 0.6,
+        // The opening draws the player in at a build's pace; breaks and the outro rest.
+        SectionKind.Build or SectionKind.Intro => 0.6,
         _ => 0.2,
     };
 
     public static ChartHints HintsOf(SongPlan plan) => new()
     {
-        Hits = plan.Events.Where(e => SongPlan.IsChartSource(e.Kind)).Select(e => e.Time).Distinct().Order().ToArray(),
+        Hits = NodeSources(plan),
         Sections = plan.Sections.Take(plan.Sections.Count - 1).Select((s, i) => new ChartSection(s.StartTime, plan.Sections[i + 1].StartTime, Intensity(s.Kind))).ToArray(),
         Melody = plan.Events.Where(e => e.Kind == EventKind.Lead).Select(e => new MelodyNote(e.Time, e.Midi)).ToArray(),
         Phrases = PhrasesOf(plan),
         LastNode = plan.LastBeatTime,
     };
+
+    /// <summary>
+    /// Moments a node may take: the song's hits, and the full off-beat hats, which carry the groove between
+    /// the beats in the drops; faint ghost hats never.
+    /// </summary>
+    public static double[] NodeSources(SongPlan plan) => plan.Events
+        .Where(e => SongPlan.IsChartSource(e.Kind) || (e.Kind is EventKind.HatClosed or EventKind.HatOpen && e.Velocity >= 0.6f))
+        .Select(e => e.Time).Distinct().Order().ToArray();
 
     /// <summary>Two-bar phrases of the score; phrases whose every event matches share a group.</summary>
     public static Phrase[] PhrasesOf(SongPlan plan)
