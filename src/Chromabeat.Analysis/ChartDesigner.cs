@@ -42,7 +42,7 @@ public static class ChartDesigner
     public const double CalmShare = 0.38;
 
     /// <summary>Least onset strength of a node between the beats.</summary>
-    public const double OffBeatStrength = 0.4;
+    public const double OffBeatStrength = 0.25;
 
     enum Pattern { Hold, Stairs, Zigzag, Run, Contour, Wide }
 
@@ -102,7 +102,8 @@ public static class ChartDesigner
 
             // The repeat of a phrase heard before: the same moments and the same moves.
             int key = KeyOf(p);
-            bool closesSection = pi + 1 >= phrases.Count || phrases[pi + 1].Start >= sec.End - 1e-6;
+            // Long sections close with a turn; a short one is over before its figure has settled.
+            bool closesSection = (pi + 1 >= phrases.Count || phrases[pi + 1].Start >= sec.End - 1e-6) && sec.End - sec.Start >= 7.5 * (p.End - p.Start) / 2;
             var picked = new List<(double time, int lane, int balls)>();
             if (templates.TryGetValue(key, out var tpl))
             {
@@ -249,7 +250,9 @@ public static class ChartDesigner
             if (metric < 0.5 && strength < OffBeatStrength) continue;
             // Off the beat, the lead's own rhythm is what a player follows; harder levels follow it more.
             double lead = melody.Length > 0 && Near(melody, t) < 0.02 ? (metric < 0.5 ? Lerp(0.2, 1.2, d) : 0.2) : 0;
-            res.Add((t, Math.Min(strength, 2) * 0.6 + metric + lead, metric < 0.5));
+            // Early levels keep to the beat.
+            double early = metric < 0.5 && d < 0.45 ? 1 - d / 0.45 : 0;
+            res.Add((t, Math.Min(strength, 2) * 0.6 + metric + lead - early, metric < 0.5));
         }
         return res;
     }

@@ -239,9 +239,9 @@ public static class MusicAnalyser
         return picked.Select(p => new Onset(f.TimeOf(p.t), p.s / ref90, Math.Clamp(p.low, 0, 1))).ToList();
     }
 
-    // Per onset band. The kick's click and the snare's body sit on the beat; hats, and in much dance music
-    // the bass, sit between beats, so those bands weigh little or the tracker drifts onto the off-beat.
-    static readonly double[] BeatWeights = [0.5, 0.5, 2, 2, 0.5, 0.25];
+    // Per onset band. The kick's click and the snare's crack (1-6 kHz) sit on the beat; the hats above and, in
+    // much dance music, the bass below sit between beats, so they weigh less or the tracker drifts onto the off-beat.
+    static readonly double[] BeatWeights = [1, 1, 1, 2, 2, 0.25];
     /// <summary>Onsets must also clear this share of the song's mean onset curve, so a quiet intro's wobble is no hit.</summary>
     public const double OnsetFloor = 1.0;
 
@@ -505,7 +505,7 @@ public static class MusicAnalyser
     }
 
     /// <summary>Threshold of likeness (cosine of the phrases' beat features and rhythm) above which two phrases count as one.</summary>
-    public const double PhraseLikeness = 0.8;
+    public const double PhraseLikeness = 0.7;
 
     static List<Phrase> FindPhrases(Frames f, List<AnalysedSection> sections, List<double> downbeats, List<double> beats, double[][] beatFeat, int phase)
     {
