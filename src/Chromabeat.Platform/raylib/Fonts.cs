@@ -32,6 +32,7 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     readonly byte[]?[] faces = new byte[6][];
+    readonly FontMetrics?[] metrics = new FontMetrics?[6];
     readonly Font?[,] atlases = new Font?[6, AtlasSizes.Length];
     Font fallback;
     bool fallbackLoaded;
@@ -62,7 +63,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             var file = Path.GetFileNameWithoutExtension(name);
             int i = Array.IndexOf(FaceNames, file);
-            if (i >= 0 && name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) { faces[i] = data; found++; }
+            if (i >= 0 && name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)) { faces[i] = data; metrics[i] = FontMetrics.Read(data); found++; }
         }
         return found > 0;
     }
@@ -100,13 +101,18 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>The atlas for a weight at (about) a pixel size.</summary>
-    public Font Get(FontWeight weight, float pixelSize)
+    public Font Get(FontWeight weight, float pixelSize) => Get(weight, pixelSize, out _);
+
+    /// <summary>The atlas for a weight at (about) a pixel size, with the exact metrics of its face (null for the fallback font).</summary>
+    public Font Get(FontWeight weight, float pixelSize, out FontMetrics? faceMetrics)
     {
+        faceMetrics = null;
         int w = (int)weight;
         if (w < 0 || w >= 6) w = 2;
         // nearest face present
         if (faces[w] == null) { for (int d = 1; d < 6 && faces[w] == null; d++) { if (w - d >= 0 && faces[w - d] != null) w -= d; else if (w + d < 6 && faces[w + d] != null) w += d; } }
         if (faces[w] == null) return Fallback();
+        faceMetrics = metrics[w] is { IsValid: true } fm ? fm : null;
         int s = AtlasSizes.Length - 1;
         for (int i = 0; i < AtlasSizes.Length; i++) if (AtlasSizes[i] >= pixelSize) { s = i; break; }
         var f = atlases[w, s];

@@ -37,11 +37,11 @@ internal sealed unsafe partial class RaylibRenderer
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
         float px = txt.fontSize * MathF.Abs(scale);
         if (px < 1) return;
-        var font = fonts.Get(txt.weight, px);
+        var font = fonts.Get(txt.weight, px, out var faceMetrics);
         if (!layouts.TryGetValue(txt, out var lay)) { lay = new TextLayout(); layouts.Add(txt, lay); }
         float width = max.X - min.X;
         if (lay.version != txt.version || lay.atlasId != font.Texture.Id || lay.fontSize != txt.fontSize || lay.wrap != txt.wrap || (txt.wrap && lay.wrapWidth != width))
-            Layout(txt, lay, font, width);
+            Layout(txt, lay, font, faceMetrics, width);
         if (lay.count == 0) return;
 
         float k = txt.fontSize / font.BaseSize;
@@ -115,10 +115,19 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>The widths (canvas units) of a text's laid-out lines when drawn at a canvas-to-pixel scale in a box this wide.</summary>
+    internal float[] MeasureLines(Text txt, float scale, float boxWidth)
+    {
+        var font = fonts.Get(txt.weight, txt.fontSize * scale, out var faceMetrics);
+        var lay = new TextLayout();
+        Layout(txt, lay, font, faceMetrics, boxWidth);
+        return lay.lineWidth.AsSpan(0, lay.lines).ToArray();
+    }
+
     static void Grow<T>(ref T[] a, int n) { if (a.Length < n) Array.Resize(ref a, Math.Max(n, a.Length * 2)); }
 
     /// <summary>Codepoints, glyph indices and line breaks; runs only when the text or its box changes.</summary>
-    static void Layout(Text txt, TextLayout lay, Font font, float width)
+    static void Layout(Text txt, TextLayout lay, Font font, FontMetrics? metrics, float width)
     {
         lay.version = txt.version; lay.atlasId = font.Texture.Id; lay.fontSize = txt.fontSize; lay.wrap = txt.wrap; lay.wrapWidth = width;
         var chars = txt.Chars;
@@ -142,7 +151,8 @@ internal sealed unsafe partial class RaylibRenderer
             if (cp == '\n') { lay.glyph[i] = -1; lay.x[i] = x; EndLine(lay, start, i, x); start = i + 1; x = 0; lastSpace = -1; continue; }
             if (cp == '\r' || cp == '\t') cp = ' ';
             int g = GetGlyphIndex(font, cp);
-            float adv = (font.Glyphs[g].AdvanceX != 0 ? font.Glyphs[g].AdvanceX : font.Recs[g].Width) * k;
+            // the face's own advance: the atlas's whole-pixel one shrinks word spaces at small sizes
+            float adv = metrics?.Advance(cp, txt.fontSize) ?? (font.Glyphs[g].AdvanceX != 0 ? font.Glyphs[g].AdvanceX : font.Recs[g].Width) * k;
             lay.glyph[i] = cp == ' ' ? -1 : g;
             if (txt.wrap && width > 0 && x + adv > width && i > start && cp != ' ')
             {
