@@ -110,6 +110,8 @@ public class GameMenuManager : Behaviour
         MYADS.instance?.CheckDownloadAds();
         DataManager.instance?.LoadDataMoney();
         MusicManager.instance?.PlayMainMusic();
+        // the store may have changed on an earlier end screen of this visit (a Replay followed): marks follow it
+        infoLevelPlay?.SetupRank(isRankOn ? idMode : 0);
         if (isRankOn) infoLevelPlay?.EffRank(idMode);
         FadeCoverOut(backDone ??= BackDone);
     }

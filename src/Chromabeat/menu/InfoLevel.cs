@@ -38,11 +38,11 @@ public class InfoLevel : Behaviour
         if (ButtonFAV != null) ButtonFAV.sprite = isFAV ? sprFavOn : sprFavOff;
     }
 
-    /// <summary>A mark lights only for a full three-star result in its mode.</summary>
-    public void SetupRank()
+    /// <summary>A mark lights only for a full three-star result in its mode; <paramref name="exceptMode"/> keeps its colour for an effect about to light it.</summary>
+    public void SetupRank(int exceptMode = 0)
     {
         for (int k = 0; k < lstRank.Count; k++)
-            lstRank[k].color = BestStar(k + 1) == 3 ? clRankOn : clRankOff;
+            if (k + 1 != exceptMode) lstRank[k].color = BestStar(k + 1) == 3 ? clRankOn : clRankOff;
     }
 
     int BestStar(int mode) => DataManager.instance?.GetLevel_BestStar_Mode(idLevel, mode) ?? 0;

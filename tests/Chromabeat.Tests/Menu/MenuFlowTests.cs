@@ -61,6 +61,35 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void AThreeStarBestFromBeforeAReplayLightsTheRowsMarkOnHome()
+    {
+        using var rig = new MenuRig(new int[2]);
+        rig.Row(2).Button_Play_Click();
+        rig.host.RunSeconds(0.3);
+        ModeController.instance!.lstMode[1].ModePlay_Click();
+        rig.host.RunSeconds(0.5);
+        var end = rig.ctx.ENDGAME!.GetComponent<EndgameManager>()!;
+        void Run(int stars)
+        {
+            OnGameEffect.instance!.iStar = stars;
+            rig.ctx.ENDGAME.SetActive(true);
+            end.ShowEndGame(2, 2);
+            rig.host.RunSeconds(3);
+        }
+
+        Assert.True(rig.ctx.GAMEPLAY!.activeSelf);
+        Run(3);
+        end.Replay_Click();
+        rig.host.RunSeconds(0.5);
+        Run(2); // the best stays 3: this end screen raises no rank flag
+        end.Home_Click();
+        Assert.True(rig.host.RunUntil(() => rig.ctx.GAMEMENU!.activeSelf, 120));
+        rig.host.RunSeconds(0.5);
+        Assert.Equal(rig.Row(2).clRankOn, rig.Row(2).lstRank[1].color);
+        Assert.Equal(rig.Row(2).clRankOff, rig.Row(2).lstRank[0].color);
+    }
+
+    [Fact]
     public void AFailedDownloadReturnReleasesTheLocksWithoutMusicOrPrompt()
     {
         using var rig = new MenuRig();
