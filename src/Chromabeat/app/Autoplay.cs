@@ -132,11 +132,7 @@ public class Autoplay : Behaviour
         Apply();
     }
 
-    static bool Covered()
-    {
-        var gpm = GamePlayManager.instance;
-        return gpm?.BLACKLOAD != null && gpm.BLACKLOAD.gameObject.activeInHierarchy;
-    }
+    static bool Covered() => GamePlayManager.instance?.IsCovered == true;
 
     // Lane of the nearest node whose right ball (or colour-change ball) is still to be reached.
     float ChooseTarget(PlayerController pc)

@@ -55,6 +55,9 @@ public class GamePlayManager : Behaviour
         ButtonStart?.SetActive(true);
     }
 
+    /// <summary>The black cover is over the play view (fading in, full, or fading out).</summary>
+    public bool IsCovered => BLACKLOAD != null && BLACKLOAD.gameObject.activeInHierarchy;
+
     public void SETUP_GAMEPLAY(int idLevel, int idMode)
     {
         idLevelPL = idLevel;

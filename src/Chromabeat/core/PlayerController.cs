@@ -72,6 +72,8 @@ public class PlayerController : Behaviour
 
     public void ButtonStartRun_Click()
     {
+        // the button is laid out with the level, under the black cover: a press before the view shows is not a start
+        if (GamePlayManager.instance?.IsCovered == true) return;
         if (isNewGame)
         {
             idColorBall = 0;

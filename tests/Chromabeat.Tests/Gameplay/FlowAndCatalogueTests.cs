@@ -29,6 +29,27 @@ public sealed class FlowAndCatalogueTests
     }
 
     [Fact]
+    public void The_start_button_takes_no_press_until_the_cover_is_off()
+    {
+        using var rig = new GameplayRig();
+        var gpm = rig.gpm;
+        rig.pc.SetUpBallPlay(rig.ctx.PLAYER!.GetComponentInChildren<MeshRenderer>()!.material!);
+        var button = rig.pc.ButtonStart!.GetComponent<Button>()!;
+        Assert.True(button.gameObject.activeInHierarchy, "laid out under the cover");
+        Assert.True(rig.host.Tap(button));
+        Assert.False(rig.pc.isStartPlay, "a press under the full cover started the run");
+
+        gpm.ShowLoadLocal();
+        gpm.LoadDoneLevel();
+        rig.host.RunSeconds(0.1); // fading out, still over the view
+        Assert.True(rig.host.Tap(button));
+        Assert.False(rig.pc.isStartPlay, "a press under the fading cover started the run");
+
+        rig.host.RunSeconds(0.2);
+        rig.PressStart();
+    }
+
+    [Fact]
     public void A_downloaded_level_shows_the_panel_then_covers_and_uncovers()
     {
         using var rig = new GameplayRig();
