@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# CI: builds every package, installs the .deb, plays level 1 headless from the installed game against nginx
-# serving the installed content (empty data folder), removes the package again, and checks the other archives.
+# CI: builds every package and checks the archives, installs the .deb, plays level 1 headless from the installed
+# game against nginx serving the installed content (empty data folder), then the menu's level with the game's own
+# content (nothing composed), and removes the package again.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 sudo=""
@@ -48,6 +49,17 @@ grep -v '^[0-9]* | [0-9]*$' "$work/play.log"
 [ "$status" = 0 ] || { echo "package: installed game exited $status" >&2; exit 1; }
 grep -q '^WIN$' "$work/play.log" || { echo "package: the installed game did not win level 1" >&2; exit 1; }
 [ -f "$work/home/data/chromabeat/datalevel_1" ] || { echo "package: no bundle reached the XDG data folder" >&2; exit 1; }
+
+# without --content-url the installed game serves the content it carries: nothing is composed in the cache folder
+rm -rf "$work/home"
+set +e
+XDG_CACHE_HOME="$work/home/cache" XDG_DATA_HOME="$work/home/data" timeout 180 \
+    chromabeat --headless --autoplay >"$work/play-own.log" 2>&1
+status=$?
+set -e
+grep -E '^(data folder|content folder|autoplay|WIN)' "$work/play-own.log" || true
+[ "$status" = 0 ] && grep -q '^WIN$' "$work/play-own.log" || { tail -5 "$work/play-own.log" >&2; echo "package: the installed game did not win with its own content (exit $status)" >&2; exit 1; }
+grep -q '^content folder: /usr/lib/chromabeat/content ' "$work/play-own.log" || { echo "package: the installed game did not serve its own content" >&2; exit 1; }
 [ ! -e "$work/home/cache/chromabeat" ] || { echo "package: the installed game composed content in the cache folder" >&2; exit 1; }
 
 $sudo apt-get remove -y -qq -o DPkg::Lock::Timeout=300 chromabeat >/dev/null

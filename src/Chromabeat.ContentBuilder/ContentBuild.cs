@@ -210,6 +210,26 @@ public static class ContentBuild
         catch (UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Whether the folder holds a finished build of the same options and format by any compile of this
+    /// builder: a package's content is built by the same source as the game, but the game's own copy of the
+    /// builder is compiled again for each platform, so its fingerprint differs.</summary>
+    public static bool IsSameRecipe(string outDir, ContentBuildOptions options)
+    {
+        try
+        {
+            string path = Path.Combine(outDir, StampFile);
+            return File.Exists(path) && WithoutFingerprint(File.ReadAllText(path)) == WithoutFingerprint(StampJson(options));
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The stamp (build.json) a finished build of these options writes.</summary>
+    public static string Stamp(ContentBuildOptions options) => StampJson(options);
+
+    static string WithoutFingerprint(string stamp) =>
+        System.Text.RegularExpressions.Regex.Replace(stamp, "\"fingerprint\":\"[0-9a-f]*\",", "");
+
     static string StampJson(ContentBuildOptions o) =>
         $"{{\"format\":\"chromabeat-content\",\"builder\":{BuilderVersion},\"fingerprint\":\"{Fingerprint}\",\"bundleVersion\":{BundleFormat.Version},\"seed\":{o.Seed},\"levels\":{o.Levels},\"song\":\"{o.SongFormat}\"}}\n";
 

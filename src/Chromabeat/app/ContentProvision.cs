@@ -59,10 +59,12 @@ public sealed class ContentProvision : IDisposable
 
     /// <summary>The content an installed game carries beside its program (<c>content/</c>, built when the package
     /// was made), when it is a finished build of the default options; null for a developer build.</summary>
-    public static string? ShippedContentDir()
+    public static string? ShippedContentDir() => ShippedContentDir(AppContext.BaseDirectory);
+
+    public static string? ShippedContentDir(string programDir)
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "content");
-        return ContentBuild.IsCurrent(dir, new ContentBuildOptions { OutDir = dir }) ? dir : null;
+        string dir = Path.Combine(programDir, "content");
+        return ContentBuild.IsSameRecipe(dir, new ContentBuildOptions { OutDir = dir }) ? dir : null;
     }
 
     /// <summary>Builds the folder unless it holds a finished build of the same options; one process builds
@@ -79,9 +81,11 @@ public sealed class ContentProvision : IDisposable
 
     void StartEmbedded(GameOptions o, Action<string> progress)
     {
-        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? ShippedContentDir() ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
+        string? shipped = o.ContentDir == null ? ShippedContentDir() : null;
+        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? shipped ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
         ContentDir = Path.GetFullPath(options.OutDir);
-        EnsureBuilt(options, progress);
+        // an installed game's folder is read-only and finished: never built again
+        if (shipped == null) EnsureBuilt(options, progress);
         Server = ContentServerHost.StartAsync(ContentDir).GetAwaiter().GetResult();
         BaseUrl = Server.BaseUrl;
     }
