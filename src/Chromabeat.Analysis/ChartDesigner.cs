@@ -137,8 +137,13 @@ public static class ChartDesigner
                 // from the lead and the drums where they fall between beats.
                 // Every other new drop phrase syncopates, so the drop keeps a steady pulse between them.
                 double quota = share >= 1 && d >= 0.45 && dropFigures++ % 2 == 1 ? Lerp(0.25, 0.4, (d - 0.45) / 0.55) : 0;
+                // ... as long as the drop keeps most of its nodes.
                 for (double lift = 0.05; quota > 0 && lift <= 3 && OffShare(times, free) < quota; lift += 0.05)
-                    times = Select(free.Select(c => (c.time, c.score + (c.off ? lift : 0))).ToList(), count, minGap);
+                {
+                    var lifted = Select(free.Select(c => (c.time, c.score + (c.off ? lift : 0))).ToList(), count, minGap);
+                    if (lifted.Count < times.Count * 0.85) break;
+                    times = lifted;
+                }
                 times.Sort();
                 var lanes = Lanes(times, melody, lane, d, rng);
                 for (int i = 0; i < times.Count; i++) picked.Add((times[i], lanes[i], BallsFor(d, rng)));
@@ -249,7 +254,7 @@ public static class ChartDesigner
             // Between the beats only what stands out: a faint note there is one the player would not hear.
             if (metric < 0.5 && strength < OffBeatStrength) continue;
             // Off the beat, the lead's own rhythm is what a player follows; harder levels follow it more.
-            double lead = melody.Length > 0 && Near(melody, t) < 0.02 ? (metric < 0.5 ? Lerp(0.2, 1.2, d) : 0.2) : 0;
+            double lead = melody.Length > 0 && Near(melody, t) < 0.02 ? (metric < 0.5 ? Lerp(0.2, 0.7, d) : 0.2) : 0;
             // Early levels keep to the beat.
             double early = metric < 0.5 && d < 0.45 ? 1 - d / 0.45 : 0;
             res.Add((t, Math.Min(strength, 2) * 0.6 + metric + lead - early, metric < 0.5));
