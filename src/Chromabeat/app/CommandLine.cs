@@ -37,6 +37,11 @@ public static class CommandLine
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
         new("--screenshot-frames", "N", "frames to draw before the screenshot (default 180)",
             (o, v) => o.ScreenshotFrames = Int("--screenshot-frames", v, 1, 1_000_000)),
+        new("--import", "FILE", "make a level of your own from an audio file (WAV or QOA, 30 s to 15 min), then exit",
+            (o, v) => o.Import = NonEmpty("--import", v)),
+        new("--difficulty", "D", "how hard --import charts the song: Easy, Normal or Hard (default Normal)", Difficulty),
+        new("--remove-song", "N", "remove level N, one of your own songs, then exit",
+            (o, v) => o.RemoveSong = Int("--remove-song", v, 1, int.MaxValue)),
         new("--verbose", null, "also print raylib's own log lines", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and the commit it was built from, then exit", (_, _) => { }),
         new("--help", null, "print this help, then exit", (_, _) => { }),
@@ -130,6 +135,13 @@ public static class CommandLine
         string url = v.EndsWith('/') ? v : v + "/";
         if (!GAMEMANAGER.IsAllowedContentUrl(url, out string reason)) throw new UsageException("--content-url: " + reason);
         return v;
+    }
+
+    static void Difficulty(GameOptions o, string v)
+    {
+        if (!Enum.TryParse(v, ignoreCase: true, out ImportDifficulty d) || !Enum.IsDefined(d) || int.TryParse(v, out _))
+            throw new UsageException($"--difficulty takes Easy, Normal or Hard, not '{v}'");
+        o.Difficulty = d;
     }
 
     static void Size(GameOptions o, string v)

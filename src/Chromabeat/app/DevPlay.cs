@@ -63,6 +63,7 @@ public class DevPlay : Behaviour
             Sys.Log($"autoplay: the menu's level {level}, mode {mode}");
         }
         if (level < 1 || level > count) { Fail($"level {level} is not in the catalogue (1..{count})"); yield break; }
+        if (DataManager.listLevels[level - 1].hidden) { Fail($"level {level} was one of your songs and has been removed"); yield break; }
         var gameplay = ctx.GAMEPLAY;
         if (gameplay == null) { Fail("no play view"); yield break; }
 

@@ -18,6 +18,11 @@ public sealed class GameOptions
     public string? Screenshot;
     public int ScreenshotFrames = 180;
     public int Width = 540, Height = 960;
+    /// <summary>An audio file to make an own level of, and how hard to chart it.</summary>
+    public string? Import;
+    public ImportDifficulty Difficulty = ImportDifficulty.Normal;
+    /// <summary>An own level to take away.</summary>
+    public int RemoveSong;
     /// <summary>Headless runs stop after this many virtual seconds.</summary>
     public double MaxSeconds = 1200;
 }

@@ -20,6 +20,11 @@ public static class Launcher
             folderLock ??= DataFolderLock.TryTake(o.DataDir, out heldElsewhere, out lockError);
         }
         using var heldLock = folderLock;
+        if (heldElsewhere && (o.Import != null || o.RemoveSong > 0))
+        {
+            Console.Error.WriteLine("chromabeat: the data folder is in use by a running game; close it first");
+            return 3;
+        }
         if (heldElsewhere)
         {
             Console.WriteLine(DataFolderLock.HeldElsewhereMessage);
@@ -27,6 +32,7 @@ public static class Launcher
         }
         if (folderLock == null) Console.Error.WriteLine($"data folder: cannot take its lock ({lockError}); going on without it");
         o.DataDir = Path.GetFullPath(o.DataDir);
+        if (o.Import != null || o.RemoveSong > 0) return OwnSongCommand.Run(o);
         // before the content, which a developer build may spend a while composing
         Console.WriteLine($"data folder: {o.DataDir}");
         GameExit.Reset();

@@ -59,7 +59,7 @@ public class ASSETBUNDLE : Behaviour
         LoadOpen.instance?.SetPercentLoad(0);
         int id = DataManager.instance != null ? DataManager.instance.GetLevel_Selected() : 1;
         // a level a later catalogue no longer holds would fail every launch from now on
-        if (id < 1 || id > DataManager.listLevels.Count) id = 1;
+        if (id < 1 || id > DataManager.listLevels.Count || DataManager.listLevels[id - 1].hidden) id = 1;
         StartCoroutine(DownloadOpenGame(id), nameof(DownloadOpenGame));
     }
 
@@ -92,6 +92,19 @@ public class ASSETBUNDLE : Behaviour
         string name = DataName(idLevel);
         Sys.Log(Store.CachePath(name));
 
+        if (IsOwn(idLevel))
+        {
+            if (Store.OwnLevel(idLevel) is { } own)
+            {
+                MusicManager.instance?.LoadMusic(own.Song);
+                LoadOpen.instance?.LoadDone();
+                Prepare(idLevel);
+                yield break;
+            }
+            // the menu can still start on a shipped song; the missing one says so when it is picked
+            idLevel = 1;
+            name = DataName(idLevel);
+        }
         var level = Store.CachedLevel(idLevel);
         if (level == null)
         {
@@ -119,10 +132,14 @@ public class ASSETBUNDLE : Behaviour
         Prepare(idLevel);
     }
 
+    /// <summary>What the download panel says when the level of the player's own song is gone or damaged.</summary>
+    public const string OwnMissingText = "Your Song's Level Is Missing!";
+
     public IEnumerator DownloadLevelBundle(int idLevel)
     {
         string name = DataName(idLevel);
-        var level = Store.CachedLevel(idLevel);
+        bool own = IsOwn(idLevel);
+        var level = own ? Store.OwnLevel(idLevel) : Store.CachedLevel(idLevel);
         if (level != null)
         {
             var gameplay = GamePlayManager.instance;
@@ -136,6 +153,15 @@ public class ASSETBUNDLE : Behaviour
             yield break;
         }
 
+        if (own)
+        {
+            // nothing about the player's own songs goes to the content server
+            GamePlayManager.instance?.ShowLoadAB();
+            yield return new WaitForSeconds(RunErrorDelay);
+            ErrorNetwork?.SetActive(true);
+            if (txtDownloading != null) txtDownloading.text = OwnMissingText;
+            yield break;
+        }
         GamePlayManager.instance?.ShowLoadAB();
         using var req = Store.Fetch(GAMEMANAGER.urlABN, name);
         if (req != null)
@@ -203,6 +229,12 @@ public class ASSETBUNDLE : Behaviour
 
     static string DataName(int idLevel) => LevelAssets.BundleName(idLevel);
     static string ThemeName(int idTheme) => ThemeAssets.BundleName(idTheme);
+
+    static bool IsOwn(int idLevel)
+    {
+        var levels = DataManager.listLevels;
+        return idLevel >= 1 && idLevel <= levels.Count && levels[idLevel - 1].own;
+    }
 
     /// <summary>The theme of a level's catalogue entry; theme 1 for an id the catalogue does not hold.</summary>
     static int ThemeOf(int idLevel)

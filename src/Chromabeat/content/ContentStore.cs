@@ -46,6 +46,29 @@ public sealed class ContentStore
 
     public LevelAssets? CachedLevel(int id) => Cached(LevelAssets.BundleName(id), b => LevelAssets.Decode(b, id)) as LevelAssets;
 
+    /// <summary>A level made from the player's own song: it exists only in the data folder, so it is never fetched,
+    /// and a damaged one is left for the player to remove rather than deleted.</summary>
+    public LevelAssets? OwnLevel(int id)
+    {
+        string name = LevelAssets.BundleName(id);
+        string path = CachePath(name);
+        if (!File.Exists(path))
+        {
+            prefetch.Forget(name);
+            Failed($"content: {name}, the level of your own song, is not in the data folder; remove it and import the song again");
+            return null;
+        }
+        if (!prefetch.TryTake(name, path, out var r)) r = Open(name, path, b => LevelAssets.Decode(b, id));
+        if (r.Assets is LevelAssets level)
+        {
+            prefetch.Keep(name, path, level);
+            LastFailure = null;
+            return level;
+        }
+        Failed($"content: {name}, the level of your own song, cannot be opened ({r.Error}); remove it and import the song again");
+        return null;
+    }
+
     public ThemeAssets? CachedTheme(int id) => Cached(ThemeAssets.BundleName(id), b => ThemeAssets.Decode(b, id)) as ThemeAssets;
 
     public LevelAssets? ReceivedLevel(WebRequest req, int id) => Received(req, LevelAssets.BundleName(id), b => LevelAssets.Decode(b, id)) as LevelAssets;

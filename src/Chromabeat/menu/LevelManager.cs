@@ -44,14 +44,15 @@ public class LevelManager : Behaviour
             var lp = row.transform.localPosition;
             row.transform.localPosition = new Vector3(lp.X, lp.Y, 0);
             row.transform.localScale = Vector3.One;
-            row.SetActive(true);
+            // a removed song's place keeps the rows in step with the ids, and is never shown
+            row.SetActive(!entry.hidden);
             lstLevel.Add(row);
 
             if (entry.status == 1) lstLevelNew.Add(entry.idLevel);
             else if (entry.status == 2) lstLevelHot.Add(entry.idLevel);
 
             Sprite? head = lstHead.Count > 0 ? lstHead[p % lstHead.Count] : null;
-            if (data != null && data.GetLevel_Fav(entry.idLevel) == 1) lstLevelFavorite.Add(entry.idLevel);
+            if (data != null && !entry.hidden && data.GetLevel_Fav(entry.idLevel) == 1) lstLevelFavorite.Add(entry.idLevel);
             Sprite? badge = entry.status == 1 ? sprNew : entry.status == 2 ? sprHot : null;
 
             row.GetComponent<InfoLevel>()?.GetDataLevel(entry.idLevel, entry.nameLevel, entry.singer, entry.status, head, badge);
@@ -81,7 +82,8 @@ public class LevelManager : Behaviour
     public void ShowAll()
     {
         isShowFAV = false;
-        for (int p = 0; p < lstLevel.Count; p++) lstLevel[p].SetActive(true);
+        var levels = DataManager.listLevels;
+        for (int p = 0; p < lstLevel.Count; p++) lstLevel[p].SetActive(p >= levels.Count || !levels[p].hidden);
     }
 
     /// <summary>Shows the rows of an ascending id list, hides the rest.</summary>

@@ -62,6 +62,22 @@ public partial class DataManager : Behaviour
                 Sys.Log($"Level catalogue: entry {i} has id {lv.idLevel}, expected {listLevels.Count + 1}");
             listLevels.Add(lv);
         }
+        AddOwnLevels();
+    }
+
+    /// <summary>How many levels the shipped catalogue holds; the player's own come after them.</summary>
+    public static int ShippedCount { get; private set; }
+
+    /// <summary>Where the player's own levels are read from; the engine's data folder when not set.</summary>
+    public static DataFolder? OwnFolder;
+
+    static void AddOwnLevels()
+    {
+        ShippedCount = listLevels.Count;
+        DataFolder? folder = OwnFolder ?? Engine.CurrentOrNull?.Data;
+        if (folder == null) return;
+        try { listLevels.AddRange(OwnLevels.Read(folder, ShippedCount).Entries(ShippedCount)); }
+        catch (InvalidDataException ex) { Sys.Log("Own levels: " + ex.Message); }
     }
 
     static int Int(JsonItem v) => v.TryGetInt(out int i) ? i : 0;
@@ -95,6 +111,10 @@ public class InfoDataLevel
     public float sizeball, distanceminnode;
     public int bg;
     public int price1, price2, price3, price4;
+    /// <summary>Made from the player's own song: its bundle lives only in the data folder.</summary>
+    public bool own;
+    /// <summary>The place of a removed own level: kept so later ids stay at their place, never shown.</summary>
+    public bool hidden;
 
     public InfoDataLevel() { }
 

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using Chromabeat.Analysis;
+using Chromabeat.Formats;
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>What an import made.</summary>
+public sealed record ImportResult(int Id, string Title, string Artist, int Nodes, double Bpm)
+{
+    public string Line() => string.Create(CultureInfo.InvariantCulture,
+        $"imported level {Id}: \"{Title}\" by \"{Artist}\", {Nodes} nodes, {Bpm:0.#} bpm");
+}
+
+/// <summary>
+/// Makes a level from a player's audio file: check and decode it whole, analyse it, chart it, then store the
+/// bundle and its catalogue entry, each in one atomic write. A refusal stores nothing.
+/// </summary>
+public static class SongImport
+{
+    /// <summary>Below this loudness over the whole song there is nothing to follow.</summary>
+    public const double SilenceDb = -60;
+    public const int MinNodes = 8;
+
+    /// <param name="shipped">levels of the shipped catalogue; own ids follow them.</param>
+    /// <param name="write">how a file reaches the data folder (tests stand in a full disk here).</param>
+    /// <exception cref="ImportRefused">the reason, as one line for the player.</exception>
+    public static ImportResult Import(string path, DataFolder folder, int shipped, ImportDifficulty difficulty = ImportDifficulty.Normal,
+        IProgress<double>? progress = null, CancellationToken cancel = default, Action<string, byte[]>? write = null)
+    {
+        write ??= folder.WriteAllBytes;
+        byte[] bytes = ReadSong(path);
+        progress?.Report(0.02);
+        var song = SongFile.Decode(bytes);
+        bytes = [];
+        if (song.Seconds < SongFile.MinSeconds)
+            throw new ImportRefused($"the song is only {song.Seconds:0.#} s long; songs of at least 30 s can be imported");
+        if (song.Seconds > SongFile.MaxSeconds) throw SongFile.TooLong(song.Seconds);
+        var mono = song.Mono();
+        if (LoudnessDb(mono) < SilenceDb) throw new ImportRefused("the song is silent: there is nothing to follow");
+        progress?.Report(0.05);
+
+        var analysis = MusicAnalyser.Analyse(mono, song.SampleRate,
+            progress == null ? null : new Progress(p => progress.Report(0.05 + 0.85 * p)), cancel);
+        var nodes = OwnChart.Make(analysis, difficulty, Seed(path));
+        if (nodes.Count < MinNodes) throw new ImportRefused("no beat to follow was found in the song");
+        cancel.ThrowIfCancellationRequested();
+        progress?.Report(0.92);
+
+        // a file that left while we listened may have been a half-copied one
+        if (!File.Exists(path)) throw new ImportRefused("the file vanished during the import: nothing was added");
+
+        byte[] audio = EncodeQoa(song);
+        OwnLevels own;
+        try { own = OwnLevels.Read(folder, shipped); }
+        catch (InvalidDataException ex) { throw new ImportRefused($"your songs' list cannot be read ({ex.Message}): nothing was added"); }
+        string title = song.Title ?? TitleFromName(path);
+        string artist = song.Artist ?? "Unknown artist";
+        var entry = own.Add(title, artist, nodes[^1].StartMs / 1000f, OwnChart.Theme(analysis));
+        byte[] bundle = BundleWriter.Write([
+            new BundleAsset("song_" + entry.Id, BundleAssetType.Audio, "song_" + entry.Id + ".qoa", audio),
+            new BundleAsset("Level_" + entry.Id, BundleAssetType.Text, "Level_" + entry.Id + ".json", Encoding.UTF8.GetBytes(OwnChart.ToJson(nodes))),
+        ]);
+        string bundleName = LevelAssets.BundleName(entry.Id);
+        Store(() => write(bundleName, bundle));
+        try { Store(() => write(OwnLevels.FileName, own.ToJson())); }
+        catch
+        {
+            // without its entry the bundle is a file nobody will ever open
+            try { folder.Delete(bundleName); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+        progress?.Report(1);
+        return new ImportResult(entry.Id, title, artist, nodes.Count, analysis.Bpm);
+    }
+
+    /// <summary>Takes an own level away: its bundle and its entry; progress and everything else stay.</summary>
+    /// <exception cref="ImportRefused">no such own level, or the data folder refused the change.</exception>
+    public static OwnLevel Remove(int id, DataFolder folder, int shipped)
+    {
+        OwnLevels own;
+        try { own = OwnLevels.Read(folder, shipped); }
+        catch (InvalidDataException ex) { throw new ImportRefused($"your songs' list cannot be read ({ex.Message})"); }
+        var level = own.Levels.Find(l => l.Id == id)
+            ?? throw new ImportRefused(id <= shipped ? $"level {id} is a shipped level, not one of your songs" : $"level {id} is not one of your songs");
+        own.Remove(id);
+        // the entry goes first: a bundle without an entry is never opened, an entry without its bundle would be listed
+        Store(() => own.Write(folder));
+        try { folder.Delete(LevelAssets.BundleName(id)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Sys.Log($"own levels: cannot delete {LevelAssets.BundleName(id)}: {ex.Message}"); }
+        return level;
+    }
+
+    static byte[] ReadSong(string path)
+    {
+        try
+        {
+            var fi = new FileInfo(path);
+            if (Directory.Exists(path)) throw new ImportRefused($"'{path}' is a folder, not an audio file");
+            if (!fi.Exists) throw new ImportRefused($"'{path}' does not exist");
+            // 15 minutes of 96 kHz stereo PCM, with room for tags
+            if (fi.Length > 400L * 1024 * 1024) throw new ImportRefused("the file is too large for a song of up to 15 minutes");
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ImportRefused($"'{path}' vanished before it could be read");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ImportRefused($"'{path}' cannot be read ({ex.Message})");
+        }
+    }
+
+    static void Store(Action write)
+    {
+        try { write(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ImportRefused(IsDiskFull(ex)
+                ? "the disk is full: nothing was added (free some space and try again)"
+                : $"the level cannot be stored in the data folder ({ex.Message}): nothing was added");
+        }
+    }
+
+    // ENOSPC on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
+    static bool IsDiskFull(Exception ex) => (ex.HResult & 0xFFFF) is 28 or 39 or 112;
+
+    static double LoudnessDb(float[] x)
+    {
+        double sum = 0;
+        foreach (float v in x) sum += (double)v * v;
+        double rms = Math.Sqrt(sum / Math.Max(1, x.Length));
+        return 20 * Math.Log10(Math.Max(rms, 1e-12));
+    }
+
+    static byte[] EncodeQoa(SongFile s)
+    {
+        long frames = s.Frames;
+        var left = new float[frames];
+        var right = s.Channels == 2 ? new float[frames] : null;
+        for (long i = 0; i < frames; i++)
+        {
+            left[i] = s.Interleaved[i * s.Channels];
+            if (right != null) right[i] = s.Interleaved[i * 2 + 1];
+        }
+        return ContentBuilder.Media.EncodeAudio(left, right, s.SampleRate, ".qoa");
+    }
+
+    static string TitleFromName(string path)
+    {
+        string name = SongFile.CleanTag(Encoding.UTF8.GetBytes(Path.GetFileNameWithoutExtension(path).Replace('_', ' ')));
+        return name.Length > 0 ? name : "My song";
+    }
+
+    static ulong Seed(string path)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in Path.GetFileName(path)) h = (h ^ c) * 1099511628211UL;
+        return h;
+    }
+
+    sealed class Progress(Action<double> report) : IProgress<double>
+    {
+        public void Report(double value) => report(value);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Text.Json;
+using Chromabeat.Platform;
+
+namespace Chromabeat;
+
+/// <summary>A level the player made from their own song: its catalogue entry, kept in the data folder.</summary>
+public sealed record OwnLevel(int Id, string Name, string Singer, float TimeSong, int Bg);
+
+/// <summary>
+/// The player's own levels, read after the shipped catalogue. Ids follow the shipped ones and are never given out
+/// twice (<see cref="Next"/>), so a removed level's id cannot lend its stars to a later song.
+/// </summary>
+public sealed class OwnLevels
+{
+    public const string FileName = "own_levels.json";
+
+    public int Next { get; private set; }
+    public List<OwnLevel> Levels { get; } = [];
+
+    /// <summary>The stored list; an empty one when there is none.</summary>
+    /// <exception cref="InvalidDataException">the file is there but not a list of levels.</exception>
+    public static OwnLevels Read(DataFolder folder, int shipped)
+    {
+        var own = new OwnLevels { Next = shipped + 1 };
+        var bytes = folder.TryReadAllBytes(FileName);
+        if (bytes == null) return own;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.TryGetProperty("next", out var next) && next.TryGetInt32(out int n)) own.Next = Math.Max(own.Next, n);
+            foreach (var e in root.GetProperty("Level").EnumerateArray())
+            {
+                var lv = new OwnLevel(e.GetProperty("id").GetInt32(), e.GetProperty("name").GetString() ?? "",
+                    e.GetProperty("singer").GetString() ?? "", e.GetProperty("timesong").GetSingle(), e.GetProperty("bg").GetInt32());
+                // an id among the shipped ones would stand for a shipped song's bundle and progress
+                if (lv.Id <= shipped || own.Levels.Exists(l => l.Id == lv.Id)) continue;
+                own.Levels.Add(lv);
+                own.Next = Math.Max(own.Next, lv.Id + 1);
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new InvalidDataException($"{FileName} is damaged: {ex.Message}");
+        }
+        own.Levels.Sort((a, b) => a.Id.CompareTo(b.Id));
+        return own;
+    }
+
+    public OwnLevel Add(string name, string singer, float timeSong, int bg)
+    {
+        var lv = new OwnLevel(Next++, name, singer, timeSong, bg);
+        Levels.Add(lv);
+        return lv;
+    }
+
+    public bool Remove(int id) => Levels.RemoveAll(l => l.Id == id) > 0;
+
+    /// <summary>Replaces the file in one atomic step.</summary>
+    public void Write(DataFolder folder) => folder.WriteAllBytes(FileName, ToJson());
+
+    public byte[] ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("next", Next);
+            w.WriteStartArray("Level");
+            foreach (var l in Levels)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("id", l.Id);
+                w.WriteString("name", l.Name);
+                w.WriteString("singer", l.Singer);
+                w.WriteNumber("timesong", Math.Round(l.TimeSong, 3));
+                w.WriteNumber("bg", l.Bg);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// The entries that follow the shipped ones in the level list, one per id from the first after them: a gap a
+    /// removed level left is a hidden entry, so every id still finds its entry at its place.
+    /// </summary>
+    public List<InfoDataLevel> Entries(int shipped)
+    {
+        var list = new List<InfoDataLevel>();
+        int last = Levels.Count > 0 ? Levels[^1].Id : shipped;
+        for (int id = shipped + 1; id <= last; id++)
+        {
+            var l = Levels.Find(x => x.Id == id);
+            list.Add(l == null
+                ? new InfoDataLevel { idLevel = id, own = true, hidden = true }
+                : new InfoDataLevel(id, l.Name, l.Singer, l.TimeSong, 0, SizeBall, DistanceMinNode, l.Bg, 0, 0, 0, 0) { own = true });
+        }
+        return list;
+    }
+
+    /// <summary>Ball size and node spacing of an own level: those of the first shipped songs, the calmest to read.</summary>
+    public const float SizeBall = 60, DistanceMinNode = 100;
+}

@@ -1,0 +1,70 @@
+using Chromabeat.Tests.Reliability;
+using Chromabeat.Tests.Support;
+
+namespace Chromabeat.Tests.Import;
+
+/// <summary>The command line's contract, on the real game as a child process: import, play to a win in a later
+/// launch, a missing bundle named as such, removal, and a refusal as one line with exit 3.</summary>
+public sealed class OwnSongCommandTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), $"cb-ownsong-{Guid.NewGuid():N}");
+
+    public OwnSongCommandTests() => Directory.CreateDirectory(root);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+    }
+
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(180);
+
+    [Fact]
+    public async Task An_imported_song_wins_in_a_later_launch_says_when_its_bundle_is_gone_and_can_be_removed()
+    {
+        string data = Path.Combine(root, "data"), song = Path.Combine(root, "clicks.wav");
+        File.WriteAllBytes(song, new ClickTrack().Wav());
+        int id = OwnSongCommand.ShippedCount() + 1;
+
+        var import = await GameProcess.RunAsync(["--headless", "--import", song, "--difficulty", "hard", "--data-dir", data], Limit);
+        Assert.True(import.ExitCode == 0, import.Tail);
+        Assert.Matches($"^imported level {id}: \"Clicks\" by \"The Testers\", \\d+ nodes, 12\\d(\\.\\d)? bpm$", import.Stdout.Trim());
+
+        // the test server holds themes 1 and 2 only; the theme a song gets is the importer's business
+        string list = Path.Combine(data, OwnLevels.FileName);
+        File.WriteAllText(list, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(list), "\"bg\": \\d", "\"bg\": 1"));
+
+        string[] Play(int mode) => ["--headless", "--autoplay", "--level", id.ToString(), "--mode", mode.ToString(), "--data-dir", data, "--content-url", TestContent.ServerUrl];
+        var win = await GameProcess.RunAsync(Play(4), Limit);
+        Assert.True(win.ExitCode == 0, win.Tail);
+        Assert.Contains("WIN", win.Stdout.Split('\n').Select(l => l.Trim()));
+
+        string bundle = Path.Combine(data, LevelAssets.BundleName(id));
+        File.Move(bundle, bundle + ".aside");
+        var missing = await GameProcess.RunAsync(Play(1), Limit);
+        Assert.Equal(3, missing.ExitCode);
+        Assert.Contains(ASSETBUNDLE.OwnMissingText, missing.Stderr);
+        Assert.DoesNotContain("Download Data Error!", missing.Stderr);
+        File.Move(bundle + ".aside", bundle);
+
+        var remove = await GameProcess.RunAsync(["--headless", "--remove-song", id.ToString(), "--data-dir", data], Limit);
+        Assert.True(remove.ExitCode == 0, remove.Tail);
+        Assert.Equal($"removed level {id}: \"Clicks\" by \"The Testers\"", remove.Stdout.Trim());
+        Assert.False(File.Exists(bundle));
+        var gone = await GameProcess.RunAsync(Play(1), Limit);
+        Assert.Equal(3, gone.ExitCode);
+        Assert.Contains($"level {id} is not in the catalogue", gone.Stderr);
+    }
+
+    [Fact]
+    public async Task A_refused_import_is_one_line_with_exit_3_and_leaves_the_data_folder_empty()
+    {
+        string data = Path.Combine(root, "data"), song = Path.Combine(root, "notes.wav");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(song, "not a song");
+        var r = await GameProcess.RunAsync(["--headless", "--import", song, "--data-dir", data], Limit);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Equal("chromabeat: not an audio file (WAV or QOA)", r.Stderr.Trim());
+        Assert.Equal("", r.Stdout.Trim());
+        Assert.Empty(Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n != ".lock"));
+    }
+}
