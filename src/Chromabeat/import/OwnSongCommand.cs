@@ -29,6 +29,11 @@ public static class OwnSongCommand
             Console.Error.WriteLine("chromabeat: " + ex.Message);
             return 3;
         }
+        catch (OutOfMemoryException)
+        {
+            Console.Error.WriteLine("chromabeat: the song is too large to import with the memory free now: nothing was added");
+            return 3;
+        }
     }
 
     /// <summary>Levels in the catalogue the game ships with.</summary>

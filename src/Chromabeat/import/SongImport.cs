@@ -51,7 +51,8 @@ public static class SongImport
         // a file that left while we listened may have been a half-copied one
         if (!File.Exists(path)) throw new ImportRefused("the file vanished during the import: nothing was added");
 
-        byte[] audio = EncodeQoa(song);
+        byte[] audio = [];
+        Store(() => audio = EncodeQoa(song));
         OwnLevels own;
         try { own = OwnLevels.Read(folder, shipped); }
         catch (InvalidDataException ex) { throw new ImportRefused($"your songs' list cannot be read ({ex.Message}): nothing was added"); }

@@ -68,3 +68,29 @@ public sealed class OwnSongCommandTests : IDisposable
         Assert.Empty(Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n != ".lock"));
     }
 }
+
+/// <summary>The own-song options on the command line: what they take and what they refuse.</summary>
+public sealed class OwnSongOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--import", "a.wav" }, "a.wav", ImportDifficulty.Normal, 0)]
+    [InlineData(new[] { "--import=a.wav", "--difficulty", "EASY" }, "a.wav", ImportDifficulty.Easy, 0)]
+    [InlineData(new[] { "--difficulty=hard", "--import", "b c.wav" }, "b c.wav", ImportDifficulty.Hard, 0)]
+    [InlineData(new[] { "--remove-song", "13" }, null, ImportDifficulty.Normal, 13)]
+    public void Taken(string[] args, string? import, ImportDifficulty difficulty, int remove)
+    {
+        var o = CommandLine.Parse(args).Options!;
+        Assert.Equal((import, difficulty, remove), (o.Import, o.Difficulty, o.RemoveSong));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--difficulty", "1" }, "--difficulty takes Easy, Normal or Hard, not '1'")]
+    [InlineData(new[] { "--difficulty", "brutal" }, "--difficulty takes Easy, Normal or Hard, not 'brutal'")]
+    [InlineData(new[] { "--import", "" }, "--import needs a non-empty value")]
+    [InlineData(new[] { "--remove-song", "0" }, "--remove-song must be at least 1, not 0")]
+    public void Refused(string[] args, string error)
+    {
+        var r = CommandLine.Parse(args);
+        Assert.Equal((2, $"chromabeat: {error} (see --help)"), (r.ExitCode, r.Error));
+    }
+}
