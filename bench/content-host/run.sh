@@ -25,8 +25,9 @@ for t in nginx wrk curl; do command -v "$t" >/dev/null || { echo "bench needs $t
 work="$(mktemp -d /tmp/chromabeat-hostbench.XXXXXX)"
 kestrel=""
 cleanup() {
-    [ -n "$kestrel" ] && kill "$kestrel" 2>/dev/null && wait "$kestrel" 2>/dev/null
-    tools/content-host.sh stop "$work/nginx" || true
+    set +e
+    tools/content-host.sh stop "$work/nginx"
+    if [ -n "$kestrel" ]; then kill "$kestrel" 2>/dev/null; wait "$kestrel" 2>/dev/null; fi
     rm -rf "$work"
 }
 trap cleanup EXIT
