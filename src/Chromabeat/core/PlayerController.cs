@@ -79,6 +79,9 @@ public class PlayerController : Behaviour
             idColorBall = 0;
             MusicManager.instance?.PlayMusic();
             SpawnNode.instance?.AnchorSong();
+            // the player's audio offset may set the track off a little behind (or ahead of) its start line: the
+            // distance count starts from the same place, so recycled nodes are placed where the track has them
+            if (SpawnNode.instance is { } sp) SetCounting(sp.Motion.Distance);
             OtherController.instance?.StartMoveOther();
         }
         else

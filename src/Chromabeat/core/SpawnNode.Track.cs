@@ -54,7 +54,12 @@ public partial class SpawnNode
     }
 
     /// <summary>The song has just started from its beginning: the track's clock is locked to it from here.</summary>
-    public void AnchorSong() => motion.SongStarted(SongPosition(), SpeedSong);
+    public void AnchorSong()
+    {
+        // a run's first start takes the offset as it is set now; the repeats of that run keep it
+        if (double.IsNaN(motion.RestartAt)) motion.OffsetSeconds = AudioOffset.Ms / 1000.0;
+        motion.SongStarted(SongPosition(), SpeedSong);
+    }
 
     // The speed steps up as the pass's last node is recycled; the song starts again where the repeat's own start
     // line lies, after the empty stretch. Timing the restart by distance, not by a delay from the recycling

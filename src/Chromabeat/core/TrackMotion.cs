@@ -15,6 +15,9 @@ public sealed class TrackMotion
     double restartAt = double.NaN;
 
     public TrackClock Clock => clock;
+    /// <summary>Seconds the track runs behind the song (the player's audio offset; negative: ahead). A node then
+    /// meets the ball this long after its beat is played, which is when a player with that offset hears it.</summary>
+    public double OffsetSeconds { get; set; }
     /// <summary>Road units the track has moved since the run was laid out or replayed.</summary>
     public double Distance { get; private set; }
     /// <summary>Seconds of track movement in the frame last advanced.</summary>
@@ -42,7 +45,7 @@ public sealed class TrackMotion
         if (!running) { step = Math.Max(0, dt); return false; }
         step = clock.Advance(dt, songPosition);
         Distance += step * speed;
-        return !double.IsNaN(restartAt) && Distance >= restartAt;
+        return !double.IsNaN(restartAt) && Distance >= restartAt - OffsetSeconds * speed;
     }
 
     public void ScheduleRestart(double songStart) => restartAt = songStart;
@@ -51,7 +54,9 @@ public sealed class TrackMotion
     /// scheduled restart, the distance already run past the song start counts as clock time ahead of the song.</summary>
     public void SongStarted(double songPosition, float speed)
     {
-        double ahead = !double.IsNaN(restartAt) && speed > 0 ? (Distance - restartAt) / speed : 0;
+        // a run's first start: the track sets off the offset's distance behind (or ahead of) the start line
+        if (double.IsNaN(restartAt)) Distance -= OffsetSeconds * speed;
+        double ahead = !double.IsNaN(restartAt) && speed > 0 ? (Distance - (restartAt - OffsetSeconds * speed)) / speed : 0;
         restartAt = double.NaN;
         if (double.IsNaN(songPosition)) clock.Unlock();
         else clock.Lock(songPosition, ahead);
