@@ -7,9 +7,12 @@ namespace Chromabeat;
 /// </summary>
 public sealed class KeySteering
 {
-    /// <summary>Road units a second: a full jump between the outer lanes (200 units) takes 0.3125 s, inside the
-    /// shortest time the charts allow for one (0.35 s).</summary>
-    public const float Speed = 640;
+    /// <summary>Road units a second: a full jump between the outer lanes (200 units) takes 0.22 s, well inside the
+    /// charts' shortest gap for one (0.35 s). It has to be: the ball meets a ball up to 90 units across, so it may
+    /// leave its lane only once the last node's other balls have passed and must be clear before the next node's
+    /// come in reach, which on the fastest tracks leaves little of the gap. At this speed a player on the keys can
+    /// take every right ball of every built level (at 640 half of them could not be won).</summary>
+    public const float Speed = 900;
     public const float LaneStep = 100;
     const float OnLane = 0.5f;
 

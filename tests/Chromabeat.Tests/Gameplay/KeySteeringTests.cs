@@ -108,9 +108,11 @@ public sealed class KeySteeringTests
 
     public static TheoryData<float, int, int, float> Glides => new()
     {
-        // from x, held, pressed → after 0.05 s (32 units)
-        { 0, 0, 1, 32 }, { 90, 0, 1, 100 }, { 90, 1, 0, 100 }, { 90, 1, 1, 100 }, { 95, 0, -1, 63 },
-        { -185, 0, 1, -153 }, { 100, 0, 1, 100 }, { 0, 0, 0, 0 }, { 50, 0, 0, 50 },
+        // from x, held, pressed → after 0.05 s (45 units)
+        { 0, 0, 1, 45 }, { 90, 0, 1, 100 }, { 90, 1, 0, 100 }, { 90, 1, 1, 100 }, { 95, 0, -1, 50 },
+        { -185, 0, 1, -140 }, { 100, 0, 1, 100 }, { 0, 0, 0, 0 }, { 50, 0, 0, 50 },
+        // a tap stops on the middle lane; held, the rest of the step carries on through it
+        { -20, 0, 1, 0 }, { -20, 1, 0, 25 },
     };
 
     [Theory]
@@ -137,8 +139,15 @@ public sealed class KeyPlayTests
     {
         using var rig = new GameplayRig(Support.TestContent.CatalogueText);
         rig.Lay(Support.TestContent.Chart(level), level: level);
+        var why = PlayByKeys(rig);
+        Assert.True(why == null, why);
+    }
+
+    /// <summary>Plays the laid-out level to its end by keys; null when it is won with every right ball, else why not.</summary>
+    internal static string? PlayByKeys(GameplayRig rig)
+    {
         rig.host.KeyTap(Key.Enter);
-        Assert.True(rig.pc.isStartPlay);
+        if (!rig.pc.isStartPlay) return "the run did not start";
         Key? holding = null;
         float holdTo = 0;
         for (int f = 0; f < 60 * 400 && rig.pc.isStartPlay; f++)
@@ -158,8 +167,9 @@ public sealed class KeyPlayTests
             if (MathF.Abs(want - x) > 150) { rig.host.KeyDown(key); holding = key; holdTo = want; rig.host.Step(Dt); }
             else rig.host.KeyTap(key, Dt);
         }
-        Assert.True(rig.Count("WIN") == 1, $"lost at x {rig.pc.transform.position.X}, score {rig.fx.iScore}, distance {rig.sp.Motion.Distance}");
-        Assert.Equal(rig.sp.RightBallCount, rig.fx.iScore);
+        if (rig.Count("WIN") != 1)
+            return $"lost at x {rig.pc.transform.position.X}, score {rig.fx.iScore}, {rig.sp.Motion.Distance / rig.sp.SpeedSong:F2} s at {rig.sp.SpeedSong} units/s";
+        return rig.fx.iScore == rig.sp.RightBallCount ? null : $"won with {rig.fx.iScore} of {rig.sp.RightBallCount} right balls";
     }
 
     // The lane of the nearest right ball not yet taken (where the ball is when none is left).
