@@ -11,6 +11,7 @@ public sealed class EmptyListHint : Behaviour
     public LevelManager? levels;
     const string FavHint = "Tap the heart on a song to keep it here.";
     const string OtherHint = "Songs with this badge will show up here.";
+    const string MineHint = "Add a song of your own: start the game with --import FILE.";
 
     protected override void Awake()
     {
@@ -28,6 +29,6 @@ public sealed class EmptyListHint : Behaviour
     {
         bool empty = shown == 0 && levels != null && levels.lstLevel.Count > 0;
         if (hint != null && hint.activeSelf != empty) hint.SetActive(empty);
-        if (empty && body != null) body.text = levels!.isShowFAV ? FavHint : OtherHint;
+        if (empty && body != null) body.text = levels!.isShowFAV ? FavHint : levels.idMenuToped == 4 ? MineHint : OtherHint;
     }
 }

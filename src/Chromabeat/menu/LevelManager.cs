@@ -6,7 +6,7 @@ namespace Chromabeat;
 
 /// <summary>
 /// The menu's song list: one row per catalogue entry, built once at start-up, and the four tabs that filter it
-/// (0 all, 1 new, 2 hot, 3 favourites). Row p always shows level p + 1, so filters are a walk over ascending ids.
+/// (0 all, 1 new, 2 hot, 3 favourites, 4 the player's own songs). Row p always shows level p + 1, so filters are a walk over ascending ids.
 /// </summary>
 public class LevelManager : Behaviour
 {
@@ -21,6 +21,9 @@ public class LevelManager : Behaviour
     public List<int> lstLevelHot = new();
     public List<int> lstLevelNew = new();
     public List<int> lstLevelFavorite = new();
+    public List<int> lstLevelMine = new();
+    /// <summary>How an own song's row names its performer, so it reads as the player's in every tab.</summary>
+    public const string OwnMark = "Your song: ";
     public List<GameObject> lstFrameOn = new();
     public int idMenuToping;
     public int idMenuToped;
@@ -50,12 +53,13 @@ public class LevelManager : Behaviour
 
             if (entry.status == 1) lstLevelNew.Add(entry.idLevel);
             else if (entry.status == 2) lstLevelHot.Add(entry.idLevel);
+            if (entry.own && !entry.hidden) lstLevelMine.Add(entry.idLevel);
 
             Sprite? head = lstHead.Count > 0 ? lstHead[p % lstHead.Count] : null;
             if (data != null && !entry.hidden && data.GetLevel_Fav(entry.idLevel) == 1) lstLevelFavorite.Add(entry.idLevel);
             Sprite? badge = entry.status == 1 ? sprNew : entry.status == 2 ? sprHot : null;
 
-            row.GetComponent<InfoLevel>()?.GetDataLevel(entry.idLevel, entry.nameLevel, entry.singer, entry.status, head, badge);
+            row.GetComponent<InfoLevel>()?.GetDataLevel(entry.idLevel, entry.nameLevel, entry.own ? OwnMark + entry.singer : entry.singer, entry.status, head, badge);
         }
         yield break;
     }
@@ -75,6 +79,7 @@ public class LevelManager : Behaviour
             case 1: isShowFAV = false; ShowLevelOther(lstLevelNew); break;
             case 2: isShowFAV = false; ShowLevelOther(lstLevelHot); break;
             case 3: isShowFAV = true; ShowLevelOther(lstLevelFavorite); break;
+            case 4: isShowFAV = false; ShowLevelOther(lstLevelMine); break;
             default: ShowAll(); break;
         }
     }

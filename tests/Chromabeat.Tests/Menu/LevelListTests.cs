@@ -16,11 +16,11 @@ public sealed class LevelListTests
         var tabs = rig.ctx.menuCanvas!.gameObject.Find("LevelList/Tabs")!;
         rig.Tap(rig.ButtonIn(tabs.transform.GetChild(2).gameObject, "Tab1"));
         Assert.Equal(new[] { 2, 4 }, rig.Visible());
-        Assert.Equal(new[] { false, true, false, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
+        Assert.Equal(new[] { false, true, false, false, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
 
         lm.ButtonMenuTop(2);
         Assert.Equal(new[] { 3 }, rig.Visible());
-        Assert.Equal(new[] { false, false, true, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
+        Assert.Equal(new[] { false, false, true, false, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
         lm.ButtonMenuTop(2); // the tab that is on applies its filter again
         Assert.Equal(new[] { 3 }, rig.Visible());
 
@@ -35,7 +35,7 @@ public sealed class LevelListTests
         rig.host.Run(1);
         Assert.False(hint.activeSelf);
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, rig.Visible());
-        Assert.Equal(new[] { true, false, false, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
+        Assert.Equal(new[] { true, false, false, false, false }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
     }
 
     [Fact]

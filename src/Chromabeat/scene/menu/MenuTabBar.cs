@@ -3,11 +3,11 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-/// <summary>The four tabs over the song list (all, new, hot, favourite); the lit frame marks the chosen one.</summary>
+/// <summary>The tabs over the song list (all, new, hot, favourite, the player's own); the lit frame marks the chosen one.</summary>
 public sealed class MenuTabBar
 {
-    static readonly string[] Names = { "ALL", "NEW", "HOT", "FAVOURITE" };
-    const float TabWidth = 242, TabGap = 4, Inset = 8;
+    static readonly string[] Names = { "ALL", "NEW", "HOT", "FAVOURITE", "MINE" };
+    const float TabWidth = 192, TabGap = 4, Inset = 8;
 
     public MenuTabBar(Transform area, LevelManager levels)
     {
@@ -28,7 +28,7 @@ public sealed class MenuTabBar
             }.AddTo(tab).gameObject;
             on.SetActive(i == 0);
             levels.lstFrameOn.Add(on);
-            new UiText { Name = "Label", Size = new(TabWidth, 88), Text = Names[i], FontSize = i == 3 ? 34 : 38, Weight = FontWeight.ExtraBold }.AddTo(tab);
+            new UiText { Name = "Label", Size = new(TabWidth, 88), Text = Names[i], FontSize = i == 3 ? 28 : 34, Weight = FontWeight.ExtraBold }.AddTo(tab);
         }
     }
 }

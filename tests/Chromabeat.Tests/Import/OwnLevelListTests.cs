@@ -1,0 +1,44 @@
+using Chromabeat.Platform;
+using Chromabeat.Tests.Menu;
+
+namespace Chromabeat.Tests.Import;
+
+/// <summary>The player's own songs in the song list: in "ALL" marked as theirs, alone under "MINE", a removed one nowhere.</summary>
+public sealed class OwnLevelListTests
+{
+    [Fact]
+    public void Own_songs_show_in_all_marked_and_alone_under_mine_and_a_removed_one_nowhere()
+    {
+        using var rig = new MenuRig(new[] { 0, 1, 0, 0, 0, 0 }, seed: d =>
+        {
+            foreach (var id in new[] { 4, 5, 6 }) DataManager.listLevels[id - 1].own = true;
+            DataManager.listLevels[4].hidden = true;
+            d.SetLevel_Fav(5, true);
+        });
+        var lm = rig.levels;
+        Assert.Equal(new[] { 1, 2, 3, 4, 6 }, rig.Visible());
+        Assert.Equal(LevelManager.OwnMark + "Band 4", rig.Row(4).SINGER!.text);
+        Assert.Equal("Band 3", rig.Row(3).SINGER!.text);
+        Assert.Empty(lm.lstLevelFavorite);
+
+        lm.ButtonMenuTop(4);
+        Assert.Equal(new[] { 4, 6 }, rig.Visible());
+        Assert.Equal(new[] { false, false, false, false, true }, lm.lstFrameOn.ConvertAll(f => f.activeSelf));
+        lm.ButtonMenuTop(0);
+        Assert.Equal(new[] { 1, 2, 3, 4, 6 }, rig.Visible());
+    }
+
+    [Fact]
+    public void With_no_own_songs_mine_says_how_to_add_one()
+    {
+        using var rig = new MenuRig(new[] { 0, 0, 0 });
+        rig.levels.ButtonMenuTop(4);
+        rig.host.Run(1);
+        Assert.Empty(rig.Visible());
+        var hint = rig.ctx.menuCanvas!.gameObject.Find("LevelList/Scroll/EmptyHint")!;
+        Assert.True(hint.activeSelf);
+        var texts = new List<Text>();
+        hint.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.text.Contains("--import", StringComparison.Ordinal));
+    }
+}
