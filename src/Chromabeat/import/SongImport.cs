@@ -34,6 +34,7 @@ public static class SongImport
         progress?.Report(0.02);
         var song = SongFile.Decode(bytes);
         bytes = [];
+        cancel.ThrowIfCancellationRequested();
         if (song.Seconds < SongFile.MinSeconds)
             throw new ImportRefused($"the song is only {song.Seconds:0.#} s long; songs of at least 30 s can be imported");
         if (song.Seconds > SongFile.MaxSeconds) throw SongFile.TooLong(song.Seconds);
