@@ -40,10 +40,35 @@ public class LevelManager : Behaviour
         var data = DataManager.instance;
         // built once: a second build would repeat every row and id, and the filters walk them in step
         if (LevelPrefab == null || Content == null || lstLevel.Count > 0) yield break;
-        for (int p = 0; p < levels.Count; p++)
+        for (int p = 0; p < levels.Count; p++) AddRow(p, data);
+        yield break;
+    }
+
+    /// <summary>
+    /// Adds the level of a song imported while the menu is up: its row at the end of the list, shown now if the
+    /// chosen tab is "ALL" or "MINE". Ids a removed song left free before it get hidden places.
+    /// </summary>
+    public void AddOwn(InfoDataLevel entry)
+    {
+        var levels = DataManager.listLevels;
+        if (LevelPrefab == null || Content == null || entry.idLevel <= levels.Count) return;
+        while (levels.Count + 1 < entry.idLevel) levels.Add(new InfoDataLevel { idLevel = levels.Count + 1, own = true, hidden = true });
+        entry.own = true;
+        levels.Add(entry);
+        while (lstLevel.Count < levels.Count)
+        {
+            int p = lstLevel.Count;
+            AddRow(p, DataManager.instance);
+            if (!levels[p].hidden) lstLevel[p].SetActive(idMenuToped is 0 or 4);
+        }
+    }
+
+    void AddRow(int p, DataManager? data)
+    {
+        var levels = DataManager.listLevels;
         {
             var entry = levels[p];
-            var row = GameObject.Instantiate(LevelPrefab, Content.transform);
+            var row = GameObject.Instantiate(LevelPrefab!, Content!.transform);
             var lp = row.transform.localPosition;
             row.transform.localPosition = new Vector3(lp.X, lp.Y, 0);
             row.transform.localScale = Vector3.One;
@@ -61,7 +86,6 @@ public class LevelManager : Behaviour
 
             row.GetComponent<InfoLevel>()?.GetDataLevel(entry.idLevel, entry.nameLevel, entry.own ? OwnMark + entry.singer : entry.singer, entry.status, head, badge);
         }
-        yield break;
     }
 
     public void ButtonMenuTop(int idMenu)

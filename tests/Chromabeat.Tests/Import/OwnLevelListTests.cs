@@ -29,6 +29,24 @@ public sealed class OwnLevelListTests
     }
 
     [Fact]
+    public void A_song_imported_while_the_menu_is_up_joins_the_list_at_its_id()
+    {
+        using var rig = new MenuRig(new[] { 0, 0, 0 });
+        var lm = rig.levels;
+        lm.ButtonMenuTop(4);
+        lm.AddOwn(new InfoDataLevel(5, "Late", "Me", 61, 0, 60, 100, 1, 0, 0, 0, 0));
+        Assert.Equal(new[] { 5 }, rig.Visible());
+        Assert.Equal(5, DataManager.listLevels.Count);
+        Assert.True(DataManager.listLevels[3].hidden);
+        Assert.Equal(LevelManager.OwnMark + "Me", rig.Row(5).SINGER!.text);
+        lm.ButtonMenuTop(0);
+        Assert.Equal(new[] { 1, 2, 3, 5 }, rig.Visible());
+        lm.ButtonMenuTop(1);
+        lm.AddOwn(new InfoDataLevel(6, "Later", "Me", 61, 0, 60, 100, 1, 0, 0, 0, 0));
+        Assert.Empty(rig.Visible());
+    }
+
+    [Fact]
     public void With_no_own_songs_mine_says_how_to_add_one()
     {
         using var rig = new MenuRig(new[] { 0, 0, 0 });
