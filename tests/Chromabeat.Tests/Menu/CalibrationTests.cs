@@ -109,3 +109,33 @@ public sealed class CalibrationTests
         Assert.All(met, m => Assert.InRange(m, offsetMs / 1000.0 - 0.02, offsetMs / 1000.0 + 0.02));
     }
 }
+
+/// <summary>Esc in the menu closes the top-most popup, one a press.</summary>
+public sealed class MenuKeysTests
+{
+    [Fact]
+    public void Escape_closes_calibration_then_settings()
+    {
+        using var rig = new MenuRig();
+        rig.menu.Button_Setting_Click();
+        rig.host.RunSeconds(0.3);
+        var all = new List<Button>();
+        rig.menu.SETTING!.GetComponentsInChildren(all);
+        rig.host.TapExactly(all.Single(b => b.name == "Button_Calibrate"));
+        var cal = rig.ctx.GAMEMENU!.GetComponentInChildren<AudioCalibration>()!;
+        Assert.True(cal.isActiveAndEnabled);
+
+        rig.host.KeyTap(Key.Escape);
+        rig.host.RunSeconds(0.3);
+        Assert.False(cal.gameObject.activeSelf);
+        Assert.False(cal.source!.isPlaying);
+        Assert.True(rig.menu.SETTING.activeSelf);
+
+        rig.host.KeyTap(Key.Escape);
+        rig.host.RunSeconds(0.3);
+        Assert.False(rig.menu.SETTING.activeSelf);
+        rig.host.KeyTap(Key.Escape); // nothing left open: nothing happens
+        rig.host.RunSeconds(0.1);
+        Assert.True(rig.ctx.GAMEMENU.activeSelf);
+    }
+}

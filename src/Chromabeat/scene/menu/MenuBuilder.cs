@@ -17,6 +17,7 @@ public static class MenuBuilder
         var root = ctx.GAMEMENUMANAGER;
         ctx.GAMEMENU = root;
         var menu = root.GetComponent<GameMenuManager>()!;
+        root.AddComponent<MenuKeys>();
 
         var canvas = new GameObject("MenuCanvas", root.transform).AddComponent<Canvas>();
         canvas.sortingOrder = MenuOrder;
