@@ -72,6 +72,19 @@ public static class AdNetwork
 
     public static void SetRequestConfiguration(RequestConfiguration c) => Configuration = c;
 
+    /// <summary>Back to the state of a new process: no server, not initialised, no screen, nothing logged.</summary>
+    public static void Reset()
+    {
+        ServerBaseUrl = null;
+        PauseWhileCovered = false;
+        Configuration = new();
+        Initialized = false;
+        InterstitialCloseDelay = 3f;
+        RewardedSeconds = 5f;
+        screen = null;
+        lock (RequestLog) RequestLog.Clear();
+    }
+
     /// <summary>Initialises the network; the completion arrives on a worker thread.</summary>
     public static void Initialize(Action onComplete)
     {

@@ -26,9 +26,15 @@ public sealed class HeadlessHost : IHost
     public bool IsSuspended => false;
     public IAudioBackend Audio => SilentAudio;
 
+    public InputInjection Injection { get; } = new();
+
+    /// <summary>Decodes as the window does, so pictures have the same pixels without one.</summary>
+    public Texture? DecodeImage(byte[] bytes, string fileExtension) => RaylibImages.Decode(bytes, fileExtension);
+
     bool pressEdge, releaseEdge;
     public void PollInput(PointerState pointer)
     {
+        if (Injection.Poll(pointer)) { wheel = 0; pressEdge = releaseEdge = false; return; }
         pointer.Apply(pointerPos, pointerDown, wheel, pressEdge, releaseEdge);
         wheel = 0; pressEdge = releaseEdge = false;
     }

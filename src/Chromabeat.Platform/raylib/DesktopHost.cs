@@ -115,17 +115,13 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         closeRequested = false;
     }
 
-    /// <summary>When set, replaces mouse and touch with a scripted pointer (position, held).</summary>
-    public Func<(Vector2 pos, bool down)>? PointerOverride;
+    public InputInjection Injection { get; } = new();
+
+    public Texture? DecodeImage(byte[] bytes, string fileExtension) => RaylibImages.Decode(bytes, fileExtension);
 
     public void PollInput(PointerState pointer)
     {
-        if (PointerOverride is { } scripted)
-        {
-            var (p, d) = scripted();
-            pointer.Apply(p, d, 0);
-            return;
-        }
+        if (Injection.Poll(pointer)) return;
         Vector2 pos;
         bool down;
         if (GetTouchPointCount() > 0)

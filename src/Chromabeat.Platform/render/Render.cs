@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Chromabeat.Platform;
 
@@ -66,26 +65,12 @@ public sealed class Texture
         PixelsReleased = false;
     }
 
-    /// <summary>Decodes a PNG (or other raylib-readable) picture; null when it does not decode.</summary>
-    public static unsafe Texture? FromEncoded(byte[] bytes, string fileExtension)
+    /// <summary>Decodes a PNG through the running host; null when it does not decode.</summary>
+    public static Texture? FromEncoded(byte[] bytes, string fileExtension)
     {
         if (bytes == null || bytes.Length < 8) return null;
-        try
-        {
-            var ext = fileExtension.StartsWith('.') ? fileExtension : "." + fileExtension;
-            var img = Raylib_cs.Raylib.LoadImageFromMemory(ext, bytes);
-            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
-            try
-            {
-                if (img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
-                    Raylib_cs.Raylib.ImageFormat(&img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-                var data = new byte[img.Width * img.Height * 4];
-                Marshal.Copy((IntPtr)img.Data, data, 0, data.Length);
-                return new Texture(img.Width, img.Height, data);
-            }
-            finally { Raylib_cs.Raylib.UnloadImage(img); }
-        }
-        catch { return null; }
+        // no engine yet (tools, tests reading a screenshot): the back end's own decoder
+        return Engine.CurrentOrNull?.Host is { } host ? host.DecodeImage(bytes, fileExtension) : RaylibImages.Decode(bytes, fileExtension);
     }
 
     public static Texture Solid(int w, int h, Color c)

@@ -30,6 +30,10 @@ public interface IHost
     /// <summary>The window is minimised: the loop sleeps and audio is paused.</summary>
     bool IsSuspended { get; }
     IAudioBackend Audio { get; }
+    /// <summary>Where tools put input in place of the device's (read by <see cref="PollInput"/>).</summary>
+    InputInjection Injection { get; }
+    /// <summary>Decodes an encoded picture (PNG) into RGBA pixels; null when it does not decode.</summary>
+    Texture? DecodeImage(byte[] bytes, string fileExtension);
     void PollInput(PointerState pointer);
     /// <summary>Keys, gamepad and focus for this frame; a host without them leaves everything up and focused.</summary>
     void PollControls(ControlState controls) { }

@@ -6,13 +6,13 @@ namespace Chromabeat;
 /// <summary>
 /// Plays a run through the real input path: taps the start button with the pointer, then holds the pointer and
 /// drags it so the ball sits in the lane of the next right ball (or colour-change ball), never moving onto a
-/// wrong ball that is within reach. Headless it drives the host's pointer; in the window it replaces the mouse.
+/// wrong ball that is within reach. It plays through the host's input seam and gives the device back when it goes.
 /// </summary>
-public class Autoplay : Behaviour
+public class Autoplay : Behaviour, IInjectedInput
 {
     Vector2 pos;
     bool down;
-    HeadlessHost? headless;
+    IDisposable? injection;
     int startTapFrame = -1;
     float targetX;
     int readyFrames;
@@ -28,24 +28,17 @@ public class Autoplay : Behaviour
     protected override void Awake()
     {
         current = this;
-        var host = Engine.Current.Host;
-        headless = host as HeadlessHost;
-        if (host is DesktopHost desk) desk.PointerOverride = () => (pos, down);
         pos = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
+        injection = Engine.Current.Host.Injection.Inject(this);
     }
 
     protected override void OnDestroy()
     {
         if (current == this) current = null;
-        if (Engine.CurrentOrNull?.Host is DesktopHost desk) desk.PointerOverride = null;
+        injection?.Dispose();
+        injection = null;
     }
 
-    void Apply()
-    {
-        if (headless == null) return;
-        if (down) headless.PointerDown(pos.X, pos.Y);
-        else headless.PointerUp();
-    }
 
     static Autoplay? current;
 
@@ -61,7 +54,6 @@ public class Autoplay : Behaviour
         {
             adTapDown = false;
             down = false;
-            Apply();
             return;
         }
         var screen = AdNetwork.CurrentScreen;
@@ -70,7 +62,6 @@ public class Autoplay : Behaviour
             pos = c;
             down = true;
             adTapDown = true;
-            Apply();
         }
     }
 
@@ -86,10 +77,9 @@ public class Autoplay : Behaviour
                 // second frame of the tap: release over the button
                 down = false;
                 startTapFrame = -1;
-                Apply();
                 return;
             }
-            if (down) { down = false; Apply(); }
+            if (down) { down = false; }
             var start = pc.ButtonStart;
             if (start != null && start.activeInHierarchy && !Covered())
             {
@@ -109,7 +99,6 @@ public class Autoplay : Behaviour
                 down = true;
                 startTapFrame = Time.frameCount;
                 readyFrames = 0;
-                Apply();
             }
             else readyFrames = 0;
             return;
@@ -122,24 +111,23 @@ public class Autoplay : Behaviour
             pos = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
             down = true;
             targetX = pc.transform.position.X;
-            Apply();
             return;
         }
 
-        float want = ChooseTarget(pc);
+        float want = NextRightLane(pc, targetX);
         if (want != targetX && IsSafe(want)) targetX = want;
         Steer(pc, targetX);
-        Apply();
     }
 
     static bool Covered() => GamePlayManager.instance?.IsCovered == true;
 
-    // Lane of the nearest node whose right ball (or colour-change ball) is still to be reached.
-    float ChooseTarget(PlayerController pc)
+    /// <summary>Lane of the nearest node whose right ball (or colour-change ball) is still to be reached;
+    /// <paramref name="current"/> when there is none.</summary>
+    public static float NextRightLane(PlayerController pc, float current)
     {
         var sp = SpawnNode.instance;
-        if (sp == null) return targetX;
-        float bestZ = float.MaxValue, x = targetX;
+        if (sp == null) return current;
+        float bestZ = float.MaxValue, x = current;
         var pool = sp.Pool;
         float ballZ = pc.transform.position.Z;
         for (int i = 0; i < pool.Count; i++)
@@ -158,8 +146,8 @@ public class Autoplay : Behaviour
         return x;
     }
 
-    // No wrong ball within reach of the lane we would jump to.
-    bool IsSafe(float x)
+    /// <summary>No wrong ball within reach of the lane at <paramref name="x"/>.</summary>
+    public static bool IsSafe(float x)
     {
         var sp = SpawnNode.instance;
         var pc = PlayerController.instance;
@@ -180,16 +168,14 @@ public class Autoplay : Behaviour
     static bool Blocks(GameObject? ball, float x) =>
         ball != null && ball.activeInHierarchy && MathF.Abs(ball.transform.position.X - x) < Reach;
 
-    // Puts the pointer where the steering will place the ball at x: ball X = 1.35 × (W.x − press origin),
-    // W the pointer's world point at the steering depth.
+    // Puts the pointer where the steering will place the ball at x.
     void Steer(PlayerController pc, float x)
     {
-        var cam = pc.Cam;
-        if (cam == null) return;
-        float wantW = x / PlayerController.Gain + pc.PosDown;
+        if (pc.Cam == null) return;
         float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
-        float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360);
-        float ndc = (wantW - cam.transform.position.X) / (tan * 500 * (w / h));
-        pos = new Vector2(Math.Clamp((ndc + 1) / 2 * w, 0, w - 1), pos.Y);
+        pos = new Vector2(Math.Clamp(BallSteering.PointerX(pc, x, w, h), 0, w - 1), pos.Y);
     }
+
+    /// <summary>Forgets the autoplay of an earlier launch (a new process has none).</summary>
+    public static void Forget() => current = null;
 }

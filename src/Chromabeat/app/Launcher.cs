@@ -45,8 +45,7 @@ public static class Launcher
             var host = new HeadlessHost(o.Width, o.Height);
             var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
             host.Engine = engine;
-            GameScenes.Register(engine, o);
-            engine.LoadScene(GameScenes.OpenScene);
+            Start(engine, o);
             var budget = new HeadlessBudget(o.MaxSeconds);
             while (GameExit.Code == null && budget.Continue(engine.TimeNow))
             {
@@ -67,8 +66,7 @@ public static class Launcher
                 ScreenshotPath = o.Screenshot, ScreenshotAfterFrames = o.ScreenshotFrames,
             });
             var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
-            GameScenes.Register(engine, o);
-            engine.LoadScene(GameScenes.OpenScene);
+            Start(engine, o);
             engine.RunLoop(() => { content.Pump(); Autoplay.BetweenFrames(); return GameExit.Code != null; });
             if (o.Screenshot != null && host.ScreenshotError != null) { Console.Error.WriteLine(host.ScreenshotError); return 5; }
             if (GameExit.Code is { } code and not 0) Console.Error.WriteLine(GameExit.Reason);
@@ -120,4 +118,19 @@ public static class Launcher
     // a run that never began says what held it up
     static string NotStarted() =>
         ASSETBUNDLE.instance?.Store.LastFailure is { } why ? " (last content failure: " + why + ")" : "";
+
+    /// <summary>Registers the scenes, hooks the app's side onto the game and opens the first scene.</summary>
+    public static void Start(Engine engine, GameOptions o)
+    {
+        GameScenes.Register(engine, o);
+        GamePlayManager.EndScreenShown = o.Autoplay && o.Headless ? EndAutoplayRun : null;
+        engine.LoadScene(GameScenes.OpenScene);
+    }
+
+    /// <summary>A headless autoplay run reports its result and ends the launch at its end screen.</summary>
+    public static void EndAutoplayRun(RunResult r)
+    {
+        Sys.Log($"autoplay: score {r.Score} of {r.RightBalls} right balls, {r.Stars} stars");
+        GameExit.Request(0, "end screen opened");
+    }
 }

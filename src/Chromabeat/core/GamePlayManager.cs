@@ -128,21 +128,17 @@ public class GamePlayManager : Behaviour
         ContinuesController.instance?.LoadContinues();
     }
 
+    /// <summary>Told the run's result each time the end screen opens (the launcher ends a headless autoplay run).</summary>
+    public static Action<RunResult>? EndScreenShown;
+
     public void ShowEndGame()
     {
-        var o = GameOptions.Current;
-        bool report = o.Autoplay && o.Headless;
         // the end screen takes the result and resets the run's counters: read them first
         var fx = OnGameEffect.instance;
-        int score = fx?.iScore ?? 0, stars = fx?.iStar ?? 0;
+        var result = new RunResult(fx?.iScore ?? 0, SpawnNode.instance?.RightBallCount ?? 0, fx?.iStar ?? 0);
         ENDGAME?.SetActive(true);
         EndgameManager.instance?.ShowEndGame(idLevelPL, idModePL);
-        if (report)
-        {
-            int right = SpawnNode.instance?.RightBallCount ?? 0;
-            Sys.Log($"autoplay: score {score} of {right} right balls, {stars} stars");
-            GameExit.Request(0, "end screen opened");
-        }
+        EndScreenShown?.Invoke(result);
     }
 
     bool lastRankOn;
@@ -156,3 +152,6 @@ public class GamePlayManager : Behaviour
         BLACKLOAD.TweenFade(1f, 0.2f).SetEase(Ease.Linear).OnComplete(backMenuCovered);
     }
 }
+
+/// <summary>How a run ended: its score, the right balls its chart had, its stars.</summary>
+public readonly record struct RunResult(int Score, int RightBalls, int Stars);

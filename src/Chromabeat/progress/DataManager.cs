@@ -12,7 +12,7 @@ public partial class DataManager : Behaviour
     public static DataManager? instance;
     /// <summary>The catalogue text resource, set in the scene.</summary>
     public string? AssetData;
-    static string strData = "";
+    internal static string strData = "";
     public static List<InfoDataLevel> listLevels = new();
 
     /// <summary>Logical name of the embedded catalogue resource.</summary>

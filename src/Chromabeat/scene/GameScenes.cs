@@ -1,4 +1,3 @@
-using System.Reflection;
 using Chromabeat.Platform;
 
 namespace Chromabeat;
@@ -61,24 +60,7 @@ public static class GameScenes
     }
 
     /// <summary>Clears every singleton's <c>instance</c> so a new play scene registers its own.</summary>
-    public static void ResetSingletons()
-    {
-        // a new play scene takes presses from the start: a press guard left set by an earlier scene would lock its list
-        InfoLevel.isActiveButton = false;
-        InfoMode.isActiveMode = false;
-        foreach (var t in typeof(GameScenes).Assembly.GetTypes())
-        {
-            var f = t.GetField("instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
-            if (f != null && !f.IsInitOnly && f.FieldType == t) f.SetValue(null, null);
-        }
-    }
-}
+    public static void ResetSingletons() => GameStatics.ResetScene();
 
-/// <summary>Lets a flow end the process (headless runs, screenshots).</summary>
-public static class GameExit
-{
-    public static int? Code { get; private set; }
-    public static string? Reason { get; private set; }
-    public static void Request(int code, string reason) { if (Code == null) { Code = code; Reason = reason; } }
-    public static void Reset() { Code = null; Reason = null; }
+    internal static void ClearLast() => Last = null;
 }

@@ -24,6 +24,8 @@ sealed class SkipHost : IHost
     public bool ShouldClose => desk.ShouldClose;
     public bool IsSuspended => false;
     public IAudioBackend Audio => desk.Audio;
+    public InputInjection Injection => desk.Injection;
+    public Texture? DecodeImage(byte[] bytes, string fileExtension) => desk.DecodeImage(bytes, fileExtension);
     public void PollInput(PointerState pointer) => desk.PollInput(pointer);
     public void Render(Engine engine) { if (!Skipping) desk.Render(engine); }
     public bool Screenshot(string path) => desk.Screenshot(path);
@@ -51,13 +53,13 @@ sealed class Journey : IDisposable
     readonly string dataDir;
     readonly DesktopHost desk;
     readonly SkipHost host;
-    Engine? engine;
+    GameDriver? game;
     string? wid;
-    readonly List<string> log = new();
 
     public SceneContext ctx => GameScenes.Last!;
-    public Engine Engine => engine!;
-    public IReadOnlyList<string> Log => log;
+    GameDriver Game => game ?? throw new InvalidOperationException("no launch under way");
+    public Engine Engine => Game.engine;
+    public IReadOnlyList<string> Log => Game.Log;
 
     public Journey(ITestOutputHelper output, string dataDir)
     {
@@ -84,45 +86,28 @@ sealed class Journey : IDisposable
 
     // ---- launches ----
 
-    public void Launch(string contentUrl, bool offline)
-    {
-        var o = new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Offline = offline };
-        GameOptions.Current = o;
-        GAMEMANAGER.urlABN = contentUrl;
-        GameExit.Reset();
-        DataManager.listLevels.Clear();
-        InfoLevel.isActiveButton = false;
-        InfoMode.isActiveMode = false;
-        ContinuesController.iCountLose = 0;
-        log.Clear();
-        engine = new Engine(host, new EngineOptions { DataDir = dataDir, Seed = 5, LogToStdout = false });
-        engine.Log!.LineWritten += l => { lock (log) log.Add(l); };
-        GameScenes.Register(engine, o);
-        engine.LoadScene(GameScenes.OpenScene);
-    }
+    public void Launch(string contentUrl, bool offline) =>
+        game = GameDriver.Launch(new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Offline = offline }, host, seed: 5);
 
-    /// <summary>Leaves the play scene (its song and sounds stop with it) and closes the launch's log.</summary>
+    /// <summary>Leaves the play scene (its song and sounds stop with it) and ends the launch as the process would.</summary>
     public void EndLaunch()
     {
         MusicManager.instance?.aSource?.Stop();
-        engine!.LoadScene(GameScenes.OpenScene);
+        Game.engine.LoadScene(GameScenes.OpenScene);
         Frames(2);
-        engine.Log?.Dispose();
-        engine = null;
+        Game.Dispose();
+        game = null;
     }
 
-    public bool InPlayScene => engine!.ActiveScene.name == GameScenes.PlayScene && GameScenes.Last != null;
+    public bool InPlayScene => Game.InPlayScene;
 
-    public bool MenuInteractive =>
-        InPlayScene && ctx.LOADING != null && ctx.LOADING.destroyedFlag &&
-        GameMenuManager.instance?.imgLoadMenu is { } cover && !cover.gameObject.activeInHierarchy &&
-        ctx.GAMEMENU is { activeInHierarchy: true };
+    public bool MenuInteractive => Game.MenuInteractive;
 
     public int Gold => DataManager.instance!.Get_Money_Gold();
 
     // ---- frames ----
 
-    public void Frames(int n) { for (int i = 0; i < n; i++) { engine!.Frame(); host.EndFrame(60); } }
+    public void Frames(int n) { for (int i = 0; i < n; i++) Game.Frame(60); }
 
     public bool FramesUntil(Func<bool> cond, double seconds)
     {
@@ -164,7 +149,7 @@ sealed class Journey : IDisposable
         Frames(after);
     }
 
-    Vector2 Centre(Component c) => engine!.Ui.ScreenCenterOf(c) ?? throw new InvalidOperationException(c.gameObject.name + " is not drawn");
+    Vector2 Centre(Component c) => Engine.Ui.ScreenCenterOf(c) ?? throw new InvalidOperationException(c.gameObject.name + " is not drawn");
 
     /// <summary>A click as a person makes it: move, press, hold a little, release.</summary>
     public void Click(Component c, int after = 20)
@@ -195,8 +180,8 @@ sealed class Journey : IDisposable
         {
             Frames(1);
             if (!pc.isStartPlay) continue;
-            float want = intoWrongBall ? NextWrongLane(pc, targetX) : NextRightLane(pc, targetX);
-            if (want != targetX && (intoWrongBall || IsSafe(pc, want))) targetX = want;
+            float want = intoWrongBall ? NextWrongLane(pc, targetX) : Autoplay.NextRightLane(pc, targetX);
+            if (want != targetX && (intoWrongBall || Autoplay.IsSafe(want))) targetX = want;
             if (move != null && !move.HasExited) continue;
             if (move != null && move.ExitCode != 0) { failedMoves++; lastError = move.StandardError.ReadToEnd(); }
             move?.Dispose();
@@ -210,26 +195,6 @@ sealed class Journey : IDisposable
         if (move != null) { move.WaitForExit(2000); move.Dispose(); }
         Xdo("sleep 0.05 mouseup 1", after: 2);
         output.WriteLine($"steered {(intoWrongBall ? "into a wrong ball" : "to right balls")} for {sw.Elapsed.TotalSeconds:0.0} s: score {OnGameEffect.instance?.iScore}, ball at {pc.transform.position.X:0}, target {targetX:0}, running {pc.isRunNode}/{pc.isStartPlay}, z {pc.transform.position.Z:0}, sphere {pc.SphereBall?.activeInHierarchy}, drag {pc.IsDragNow}, held {Input.GetMouseButton(0)}, scene {pc.gameObject.activeInHierarchy}; {moves} moves ({failedMoves} failed {lastError}), pointer {Input.mousePosition}, last sent {lastSent}");
-    }
-
-    const float Reach = PlayViewBuilder.ContactReach + 8;
-
-    static float NextRightLane(PlayerController pc, float current)
-    {
-        var pool = SpawnNode.instance!.Pool;
-        float ballZ = pc.transform.position.Z, bestZ = float.MaxValue, x = current;
-        foreach (var n in pool)
-        {
-            if (!n.gameObject.activeInHierarchy) continue;
-            float z = n.transform.position.Z - ballZ;
-            if (z < -Reach || z >= bestZ) continue;
-            float lane;
-            if (n.BallTrue != null && n.BallTrue.activeSelf) lane = n.BallTrue.transform.position.X;
-            else if (n.BallConvert != null && n.BallConvert.activeSelf && z > 0) lane = n.BallConvert.transform.position.X;
-            else continue;
-            bestZ = z; x = lane;
-        }
-        return x;
     }
 
     static float NextWrongLane(PlayerController pc, float current)
@@ -249,39 +214,20 @@ sealed class Journey : IDisposable
         return x;
     }
 
-    static bool IsSafe(PlayerController pc, float x)
-    {
-        var pool = SpawnNode.instance!.Pool;
-        float ballZ = pc.transform.position.Z;
-        foreach (var n in pool)
-        {
-            if (!n.gameObject.activeInHierarchy) continue;
-            float z = n.transform.position.Z - ballZ;
-            if (z < -Reach || z > Reach) continue;
-            if (Blocks(n.BallFalse_1, x) || Blocks(n.BallFalse_2, x)) return false;
-        }
-        return true;
-    }
-
-    static bool Blocks(GameObject? ball, float x) => ball != null && ball.activeInHierarchy && MathF.Abs(ball.transform.position.X - x) < Reach;
-
-    /// <summary>Window x of the pointer that puts the ball at <paramref name="ballX"/>: ball X = 1.35 × (W.x − press
-    /// origin), W the pointer's world point at the steering depth; before a press, where the ball is now.</summary>
+    /// <summary>Window x of the pointer that puts the ball at <paramref name="ballX"/> while held; before a press,
+    /// the one under the camera (a press keeps the ball where it is).</summary>
     float PointerXFor(PlayerController pc, float ballX, bool pressOrigin)
     {
-        var cam = pc.Cam!;
         float w = desk.ScreenWidth, h = desk.ScreenHeight;
-        float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360);
-        float wantW = pressOrigin ? ballX / PlayerController.Gain + pc.PosDown : cam.transform.position.X;
-        float ndc = (wantW - cam.transform.position.X) / (tan * 500 * (w / h));
-        return Math.Clamp((ndc + 1) / 2 * w, 2, w - 3);
+        float x = pressOrigin ? BallSteering.PointerX(pc, ballX, w, h) : BallSteering.WindowX(pc.Cam!, pc.Cam!.transform.position.X, w, h);
+        return Math.Clamp(x, 2, w - 3);
     }
 
     /// <summary>Game time runs ahead with the autoplay helper on the pointer until the condition holds.</summary>
     public void SkipWithAutoplay(Func<bool> until)
     {
+        // autoplay takes the pointer through the host's seam and gives the mouse back when it goes
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
-        desk.PointerOverride = () => (auto.PointerPosition, auto.PointerHeld);
         host.StartSkipping();
         var sw = Stopwatch.StartNew();
         int frames = 0;
@@ -292,7 +238,6 @@ sealed class Journey : IDisposable
         finally
         {
             host.StopSkipping();
-            desk.PointerOverride = null;
             GameObject.Destroy(auto.gameObject);
         }
         Frames(2);
@@ -375,12 +320,9 @@ sealed class Journey : IDisposable
 
     public void Dispose()
     {
-        desk.PointerOverride = null;
-        try { Xdo("mouseup 1", after: 0); } catch (Exception) { }
-        engine?.Log?.Dispose();
+        try { if (game != null) Xdo("mouseup 1", after: 0); } catch (Exception) { }
+        game?.Dispose();
         desk.Dispose();
-        DataManager.listLevels.Clear();
-        GameOptions.Current = new GameOptions();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }

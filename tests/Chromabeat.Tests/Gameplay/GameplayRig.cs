@@ -13,10 +13,11 @@ namespace Chromabeat.Tests.Gameplay;
 sealed class GameplayRig : IDisposable
 {
     public readonly string dir = TestContent.NewDataDir("play");
-    public readonly HeadlessHost host;
-    public readonly Engine engine;
+    public readonly GameDriver game;
+    public HeadlessHost host => game.headless;
+    public Engine engine => game.engine;
     public readonly SceneContext ctx;
-    public readonly List<string> log = new();
+    public IReadOnlyList<string> log => game.Log;
 
     public SpawnNode sp => SpawnNode.instance!;
     public PlayerController pc => PlayerController.instance!;
@@ -30,15 +31,10 @@ sealed class GameplayRig : IDisposable
 
     public GameplayRig(string? catalogue = null, GameOptions? options = null)
     {
-        host = new HeadlessHost(540, 960);
-        engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 3, LogToStdout = false });
-        host.Engine = engine;
-        engine.Log!.LineWritten += log.Add;
-        GameExit.Reset();
-        var o = options ?? new GameOptions { Headless = true, DataDir = dir };
-        GameOptions.Current = o;
-        DataManager.listLevels.Clear();
-        ctx = GameScenes.BuildPlay(engine, o);
+        var o = options ?? new GameOptions { Headless = true };
+        o.DataDir ??= dir;
+        game = GameDriver.BuildPlayScene(o, seed: 3);
+        ctx = game.ctx;
         if (o.Level > 0) return; // the developer entry hands over by itself
         // managers switched on by hand: the scene's own start-up sequence steps aside (no downloads, no ads)
         foreach (var m in new[] { ctx.GAMEMANAGEROBJ, ctx.GAMEMENUMANAGER, ctx.DATAMANAGER, ctx.ADSMANAGER, ctx.MUSICMANAGER,
@@ -80,11 +76,7 @@ sealed class GameplayRig : IDisposable
         host.Step(dt);
         for (int i = 0; i < 60 && MathF.Abs(pc.transform.position.X - x) > 0.5f; i++)
         {
-            var cam = pc.Cam!;
-            float wantW = x / PlayerController.Gain + pc.PosDown;
-            float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360);
-            float ndc = (wantW - cam.transform.position.X) / (tan * 500 * (540f / 960f));
-            pos.X = (ndc + 1) / 2 * 540;
+            pos.X = BallSteering.PointerX(pc, x, 540, 960);
             host.PointerMove(pos.X, pos.Y);
             host.Step(dt);
         }
@@ -111,8 +103,7 @@ sealed class GameplayRig : IDisposable
 
     public void Dispose()
     {
-        GameExit.Reset();
-        GameOptions.Current = new GameOptions();
+        game.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

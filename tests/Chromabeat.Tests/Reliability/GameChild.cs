@@ -40,7 +40,7 @@ public static class GameChild
     // (the cached files are removed first, so the run downloads and writes them again).
     static int WriteUntilKilled(string dataDir, string url, int seed)
     {
-        using var game = new Launch(dataDir, url);
+        using var game = Games.Open(dataDir, url, firstFrame: true);
         if (!game.RunUntil(() => game.LoadingGone, 60)) { Say("FAIL start-up: " + game.Loading); return 3; }
         var dm = DataManager.instance!;
         var r = new Random(seed);
@@ -98,7 +98,7 @@ public static class GameChild
         foreach (var k in Keys) Say($"VAL {k} {probe.Prefs!.GetInt(k)}");
         probe.Log?.Dispose();
 
-        using var game = new Launch(dataDir, url);
+        using var game = Games.Open(dataDir, url, firstFrame: true);
         if (!game.RunUntil(() => game.LoadingGone, 60)) { Say("FAIL start-up: " + game.Loading); return 3; }
         var spawn = SpawnNode.instance!;
         for (int level = 1; level <= 2; level++)
@@ -109,7 +109,7 @@ public static class GameChild
             game.Gameplay.SETUP_GAMEPLAY(level, 1);
             if (!game.RunUntil(() => spawn.ChartCount > 0 && MusicManager.instance?.SongPlay?.name == "song_" + level, 30))
             { Say($"FAIL run start of level {level}: {game.Downloading}"); return 4; }
-            game.host.RunSeconds(0.5);
+            game.headless.RunSeconds(0.5);
         }
         Say("OK");
         return 0;

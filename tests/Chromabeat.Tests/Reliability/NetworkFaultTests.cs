@@ -78,7 +78,7 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
     const string StartupError = "Connection errors. Check the network again!";
     const int DataLevel = 2, ThemeLevel = 3;
 
-    Launch Launch() => new(data.Path, server.BaseUrl);
+    GameDriver Launch() => Games.Open(data.Path, server.BaseUrl, firstFrame: true);
 
     // Nothing half-written: no file for the object that failed and no temporary file of any write.
     void AssertNoPartialFiles(string? failedObject)
@@ -88,7 +88,7 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
         if (failedObject != null) Assert.DoesNotContain(failedObject, files);
     }
 
-    static bool TransfersDone(Launch g) => g.RunUntil(() => WebRequest.ActiveCount == 0, 10);
+    static bool TransfersDone(GameDriver g) => g.RunUntil(() => WebRequest.ActiveCount == 0, 10);
 
     [Theory]
     [MemberData(nameof(Matrix))]
@@ -115,7 +115,7 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
                 Assert.True(game.RunUntil(() => game.Loading == StartupError), $"loading screen shows '{game.Loading}'");
                 Assert.True(TransfersDone(game));
                 AssertNoPartialFiles("datalevel_1");
-                game.host.RunSeconds(1);
+                game.headless.RunSeconds(1);
                 Assert.False(game.LoadingGone);
                 Assert.Equal(StartupError, game.Loading);
             }
@@ -155,12 +155,12 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
             if (dataObject == null) Assert.True(game.Cached("datalevel_" + level));
 
             var back = game.ErrorPanel.GetComponentInChildren<Button>()!;
-            Assert.True(game.host.Tap(back.GetComponent<Image>()!));
+            Assert.True(game.headless.Tap(back.GetComponent<Image>()!));
             Assert.False(game.ErrorPanel.activeSelf);
             Assert.True(game.ctx.GAMEMENU!.activeSelf);
 
             faults.ClearAll();
-            game.host.RunSeconds(1);
+            game.headless.RunSeconds(1);
             Start();
         }
         Assert.True(game.RunUntil(() => spawn.ChartCount > 0), $"not laid out; download panel says '{game.Downloading}'");

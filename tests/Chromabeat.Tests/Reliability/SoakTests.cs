@@ -37,12 +37,8 @@ public sealed class LoseOnPurpose : Behaviour
             best = z;
             x = wrong.transform.position.X;
         }
-        var cam = pc.Cam;
-        float wantW = x / PlayerController.Gain + pc.PosDown;
         float w = Screen.width, h = Screen.height;
-        float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360);
-        float ndc = (wantW - cam.transform.position.X) / (tan * 500 * (w / h));
-        host.PointerDown(Math.Clamp((ndc + 1) / 2 * w, 0, w - 1), h * 0.62f);
+        host.PointerDown(Math.Clamp(BallSteering.PointerX(pc, x, w, h), 0, w - 1), h * 0.62f);
         Steps++;
         LastX = x;
     }
@@ -122,8 +118,8 @@ public sealed class SoakTests
         ]));
         File.WriteAllBytes(Path.Combine(data.Path, "theme_" + theme), FixtureContent.ThemeBundle(theme));
 
-        using var game = new Launch(data.Path, "http://127.0.0.1:1/");
-        var host = game.host;
+        using var game = Games.Open(data.Path, "http://127.0.0.1:1/", firstFrame: true);
+        var host = game.headless;
         Assert.True(host.RunUntil(() => game.LoadingGone, 600, Dt));
         var level = DataManager.listLevels[0];
         level.timesong = (800 + 400 * (ChartNodes - 1)) / 1000f; // the last node at the song's end, as the charts do

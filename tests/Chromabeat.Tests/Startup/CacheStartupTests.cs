@@ -56,7 +56,7 @@ public sealed class CacheStartupTests : IDisposable
     public void StartUpBringsTheManagersToLifeInItsOrderBeforeAnythingElse()
     {
         Seed("datalevel_1");
-        using var game = new GameLaunch(data.Path, DeadUrl());
+        using var game = Games.Open(data.Path, DeadUrl());
         var c = game.ctx;
         CreationProbe.Order.Clear();
         foreach (var m in new[] { c.GAMEMANAGEROBJ, c.ADSMANAGER, c.DATAMANAGER, c.ASSETBUNDLEOBJ, c.MUSICMANAGER, c.SFXMANAGER, c.SPAWNBALL, c.GAMEMENUMANAGER, c.MYADSOBJ })
@@ -64,7 +64,7 @@ public sealed class CacheStartupTests : IDisposable
             Assert.False(m.activeSelf);
             m.AddComponent<CreationProbe>();
         }
-        game.host.Step(1.0 / 60);
+        game.headless.Step(1.0 / 60);
         Assert.Equal(new[] { "GAMEMANAGEROBJ", "GAMEMENUMANAGER", "DATAMANAGER", "ADSMANAGER", "MUSICMANAGER", "SFXMANAGER", "ASSETBUNDLEOBJ", "SPAWNBALL", "MYADSOBJ" },
             CreationProbe.Order);
         // in the same frame: catalogue read, pool and list built, the first content opened
@@ -77,8 +77,8 @@ public sealed class CacheStartupTests : IDisposable
     [Fact]
     public void FirstLaunchWithoutNetworkShowsTheRedErrorAfterOneSecondAndGoesNoFurther()
     {
-        using var game = new GameLaunch(data.Path, DeadUrl());
-        game.host.Step(1.0 / 60);
+        using var game = Games.Open(data.Path, DeadUrl());
+        game.headless.Step(1.0 / 60);
         Assert.Equal("0%", game.Loading);
         Assert.Contains(game.Log, l => l == Path.Combine(data.Path, "datalevel_1"));
 
@@ -91,7 +91,7 @@ public sealed class CacheStartupTests : IDisposable
         var text = game.ctx.LOADING!.GetComponent<LoadOpen>()!.txtPercent!;
         Assert.Equal(new Color(1, 0, 0, 1), text.color);
 
-        game.host.RunSeconds(5);
+        game.headless.RunSeconds(5);
         Assert.False(game.LoadingGone);
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
         Assert.False(game.Cached("datalevel_1"));
@@ -101,16 +101,16 @@ public sealed class CacheStartupTests : IDisposable
     public void SecondLaunchGoesStraightToCompleteAndHandsOverAfterTheFade()
     {
         Seed("datalevel_1");
-        using var game = new GameLaunch(data.Path, DeadUrl());
-        game.host.Step(1.0 / 60);
+        using var game = Games.Open(data.Path, DeadUrl());
+        game.headless.Step(1.0 / 60);
         Assert.Equal("Complete!", game.Loading);
         Assert.NotNull(MusicManager.instance!.SongPlay);
         Assert.Equal("song_1", MusicManager.instance.SongPlay!.name);
         Assert.Equal(1f, game.ctx.LOADING!.GetComponent<LoadOpen>()!.BarOn!.fillAmount);
 
-        game.host.RunSeconds(0.2);
+        game.headless.RunSeconds(0.2);
         Assert.False(game.LoadingGone);
-        game.host.RunSeconds(0.1);
+        game.headless.RunSeconds(0.1);
         Assert.True(game.LoadingGone);
     }
 
@@ -119,8 +119,8 @@ public sealed class CacheStartupTests : IDisposable
     {
         Seed("datalevel_1");
         File.WriteAllText(Path.Combine(data.Path, "settings.dat"), "{\"KEY_OPENGAME\":9998,\"KEY_RATE\":9998,\"KEY_LEVEL_SELECTED\":99}");
-        using var game = new GameLaunch(data.Path, DeadUrl());
-        game.host.Step(1.0 / 60);
+        using var game = Games.Open(data.Path, DeadUrl());
+        game.headless.Step(1.0 / 60);
         Assert.Equal("Complete!", game.Loading);
         Assert.Equal("song_1", MusicManager.instance!.SongPlay!.name);
     }
@@ -128,10 +128,10 @@ public sealed class CacheStartupTests : IDisposable
     [Fact]
     public void CachedRunStartShowsTheCaptionAndBuildsTheTrackInTheSameCall()
     {
-        using var game = new GameLaunch(data.Path, DeadUrl());
+        using var game = Games.Open(data.Path, DeadUrl());
         int level = 5;
         Seed("datalevel_1", "datalevel_" + level, "theme_" + game.Theme(level));
-        game.host.RunSeconds(0.5);
+        game.headless.RunSeconds(0.5);
         var gameplay = GamePlayManager.instance!;
         game.ctx.SPAWNBALL.SetActive(false);
 
@@ -152,10 +152,10 @@ public sealed class CacheStartupTests : IDisposable
     [InlineData(false)]
     public void LevelOneShowsTheDownloadPanelOnlyWhileItsThemeIsMissing(bool themeCached)
     {
-        using var game = new GameLaunch(data.Path, DeadUrl());
+        using var game = Games.Open(data.Path, DeadUrl());
         Seed("datalevel_1", "datalevel_2");
         if (themeCached) Seed("theme_" + game.Theme(1));
-        game.host.RunSeconds(0.5);
+        game.headless.RunSeconds(0.5);
         var gameplay = GamePlayManager.instance!;
 
         game.Content.DownLoadLevel(1);
@@ -188,8 +188,8 @@ public sealed class CacheStartupTests : IDisposable
                 break;
         }
 
-        using var game = new GameLaunch(data.Path, DeadUrl());
-        game.host.Step(1.0 / 60);
+        using var game = Games.Open(data.Path, DeadUrl());
+        game.headless.Step(1.0 / 60);
         Assert.Equal("0%", game.Loading);
         Assert.False(game.Cached("datalevel_1"));
         Assert.True(game.RunUntil(() => game.Loading != "0%"), string.Join("\n", game.Log));
@@ -202,11 +202,11 @@ public sealed class CacheStartupTests : IDisposable
     public void BundlesDecodedAheadAreNotTrustedOnceTheirFileChanged(bool sameLength)
     {
         const int level = 6;
-        using var game = new GameLaunch(data.Path, DeadUrl());
+        using var game = Games.Open(data.Path, DeadUrl());
         Seed("datalevel_1", "datalevel_" + level, "theme_" + game.Theme(level));
-        game.host.RunSeconds(0.5);
+        game.headless.RunSeconds(0.5);
         game.Content.Prepare(level);
-        game.host.RunSeconds(0.5);
+        game.headless.RunSeconds(0.5);
 
         string path = Path.Combine(data.Path, "datalevel_" + level);
         byte[] bytes = File.ReadAllBytes(path);
@@ -230,7 +230,7 @@ public sealed class CacheStartupTests : IDisposable
         foreach (var u in allowed) Assert.True(GAMEMANAGER.IsAllowedContentUrl(u, out _), u);
         foreach (var u in refused) Assert.False(GAMEMANAGER.IsAllowedContentUrl(u, out _), u);
 
-        using var game = new GameLaunch(data.Path, "http://cdn.example.org/");
+        using var game = Games.Open(data.Path, "http://cdn.example.org/");
         Assert.True(game.RunUntil(() => game.Loading != "0%"));
         Assert.Equal("Connection errors. Check the network again!", game.Loading);
         Assert.Contains(game.Log, l => l.Contains("https is required"));

@@ -37,7 +37,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
         data.Dispose();
     }
 
-    GameLaunch Launch() => new(data.Path, server.BaseUrl);
+    GameDriver Launch() => Games.Open(data.Path, server.BaseUrl);
 
     IEnumerable<string> BundleRequests => faults.RequestLog.Where(r => r.StartsWith("GET datalevel_") || r.StartsWith("GET theme_"));
 
@@ -74,7 +74,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
 
         using (var again = Launch())
         {
-            again.host.Step(1.0 / 60);
+            again.headless.Step(1.0 / 60);
             Assert.Equal("Complete!", again.Loading);
         }
         Assert.Single(BundleRequests);
@@ -119,7 +119,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
         Assert.True(game.Cached("datalevel_12") && game.Cached("theme_" + theme));
 
         // the same level again: caption instead of panel, track laid out before the call returns, no request
-        game.host.RunSeconds(1);
+        game.headless.RunSeconds(1);
         game.ctx.LoadAB.SetActive(false);
         spawn.ResetNode();
         game.Content.strData = "";
@@ -146,14 +146,14 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
         gameplay.SETUP_GAMEPLAY(level, 1);
         Assert.True(game.RunUntil(() => game.ErrorPanel.activeSelf));
         Assert.Equal("Download Theme Error!", game.Downloading);
-        game.host.Step(1.0 / 60);
+        game.headless.Step(1.0 / 60);
         var caption = game.ErrorPanel.GetComponentInChildren<TextMirror>()!.target!;
         Assert.Equal("Download Theme Error!", caption.text);
         Assert.True(game.Cached("datalevel_" + level));
         Assert.False(Leftovers(data.Path, "theme_" + theme));
 
         var back = game.ErrorPanel.GetComponentInChildren<Button>()!;
-        Assert.True(game.host.Tap(back.GetComponent<Image>()!));
+        Assert.True(game.headless.Tap(back.GetComponent<Image>()!));
         Assert.False(game.ErrorPanel.activeSelf);
         Assert.False(game.ctx.GAMEPLAY.activeSelf);
         Assert.True(game.ctx.GAMEMENU!.activeSelf);
@@ -196,7 +196,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
         using var game = Launch();
         Assert.True(game.RunUntil(() => game.Loading == "Connection errors. Check the network again!"));
         Assert.False(Leftovers(data.Path, "datalevel_1"));
-        game.host.RunSeconds(2);
+        game.headless.RunSeconds(2);
         Assert.False(game.LoadingGone);
     }
 

@@ -78,67 +78,6 @@ static class FixtureContent
     }
 }
 
-/// <summary>One launch of the game on the headless back end, from the opening scene, with its own data folder.</summary>
-sealed class GameLaunch : IDisposable
-{
-    public readonly HeadlessHost host;
-    public readonly Engine engine;
-    public readonly string dataDir;
-    public SceneContext ctx => GameScenes.Last!;
-
-    public GameLaunch(string dataDir, string contentUrl)
-    {
-        this.dataDir = dataDir;
-        var o = new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Headless = true };
-        GameOptions.Current = o;
-        // a new process starts with an empty catalogue list
-        DataManager.listLevels.Clear();
-        host = new HeadlessHost(540, 960);
-        engine = new Engine(host, new EngineOptions { DataDir = dataDir, Seed = 1, LogToStdout = false });
-        host.Engine = engine;
-        GameScenes.Register(engine, o);
-        engine.LoadScene(GameScenes.OpenScene);
-        // the opening scene hands over after 0.2 s
-        Assert.True(host.RunUntil(() => engine.ActiveScene.name == GameScenes.PlayScene, 60));
-    }
-
-    /// <summary>Frames of 1/60 s until the condition holds; transfers run on the wall clock, so this gives
-    /// them real time too (network tests only).</summary>
-    public bool RunUntil(Func<bool> condition, double wallSeconds = 15)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < wallSeconds)
-        {
-            if (condition()) return true;
-            host.Step(1.0 / 60);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
-    public ASSETBUNDLE Content => ASSETBUNDLE.instance!;
-    public string Loading => ctx.LOADING!.GetComponent<LoadOpen>()!.txtPercent!.text;
-    public bool LoadingGone => ctx.LOADING!.destroyedFlag;
-    public string Downloading => Content.txtDownloading!.text;
-    public GameObject ErrorPanel => Content.ErrorNetwork!;
-    public IReadOnlyList<string> Log => engine.Log!.Lines;
-    public bool Cached(string name) => File.Exists(Path.Combine(dataDir, name));
-    /// <summary>The theme of a level in the shipped catalogue (readable before the start-up has parsed it).</summary>
-    public int Theme(int level)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(DataManager.ReadShippedCatalogue());
-        foreach (var e in doc.RootElement.GetProperty("Level").EnumerateArray())
-            if (e.GetProperty("id").GetInt32() == level) return e.GetProperty("bg").GetInt32();
-        throw new ArgumentOutOfRangeException(nameof(level));
-    }
-
-    public void Dispose()
-    {
-        engine.Log?.Dispose();
-        DataManager.listLevels.Clear();
-    }
-}
-
 sealed class TempDir : IDisposable
 {
     public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cb-startup-" + Guid.NewGuid().ToString("N"));
