@@ -50,7 +50,7 @@ public static class GameAllocBench
         using var server = OutsideServer.Start();
         var data = GameLaunch.TempData("alloc");
         IHost host = window ? new DesktopHost(new DesktopOptions()) : new HeadlessHost(540, 960);
-        using var g = new GameLaunch(host, data, server.BaseUrl);
+        using var g = GameLaunch.Open(host, data, server.BaseUrl);
         Console.WriteLine($"game-alloc {(window ? "window" : "headless")}, level {level}, audio device: {host.Audio.HasDevice}");
         if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
 
@@ -101,7 +101,7 @@ public static class GameAllocBench
         public static Counts operator -(Counts a, Counts b) => new(a.Bytes - b.Bytes, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
     }
 
-    static int Measure(GameLaunch g, string what, int warm, int n)
+    static int Measure(GameDriver g, string what, int warm, int n)
     {
         for (int i = 0; i < warm; i++) g.Frame();
         bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";

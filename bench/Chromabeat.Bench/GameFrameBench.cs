@@ -26,7 +26,7 @@ public static unsafe class GameFrameBench
         using var content = GameLaunch.Content();
         var data = GameLaunch.TempData("frames");
         using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
-        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        using var g = GameLaunch.Open(host, data, content.BaseUrl!);
         if (!g.Until(() => g.MenuInteractive, 120)) { Console.Error.WriteLine("no menu"); return 1; }
         // the house-ad panel over the menu is closed, as a player would
         for (int i = 0; i < 120; i++) g.Frame();
@@ -42,7 +42,7 @@ public static unsafe class GameFrameBench
         return menu <= 1.1 && play <= 1.05 ? 0 : 1;
     }
 
-    static double Compare(GameLaunch g, DesktopHost host, string what, int n)
+    static double Compare(GameDriver g, DesktopHost host, string what, int n)
     {
         var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight);
         using var bare = new BareReplay(snap, host.Renderer.Gpu);

@@ -25,7 +25,7 @@ public static class GameRunBench
             double rssBefore = GameLaunch.RssMb();
             using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
             Console.WriteLine($"audio device: {(host.Audio.HasDevice ? "yes" : "none (silent voices keep time)")}{(pulse != null ? ", PulseAudio null sink" : "")}");
-            using var g = new GameLaunch(host, data, content.BaseUrl!);
+            using var g = GameLaunch.Open(host, data, content.BaseUrl!);
             if (!g.Until(() => g.MenuInteractive, 120)) { Console.Error.WriteLine("no menu"); return 1; }
             int level = forced;
             if (level == 0)
@@ -144,7 +144,7 @@ public static class GameRunBench
         Line("bench and content server");
         using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
         Line("window open");
-        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        using var g = GameLaunch.Open(host, data, content.BaseUrl!);
         if (!g.Until(() => g.MenuInteractive, 120)) return 1;
         for (int i = 0; i < 120; i++) g.Frame();
         Line("menu");

@@ -17,7 +17,7 @@ public static class GameplayBench
         using var content = GameLaunch.Content();
         var data = GameLaunch.TempData("gameplay");
         var host = new HeadlessHost(540, 960);
-        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        using var g = GameLaunch.Open(host, data, content.BaseUrl!);
         if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
         g.StartRun(level, 1);
         if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
@@ -113,7 +113,7 @@ public static class GameplayBench
         using var content = GameLaunch.Content();
         var data = GameLaunch.TempData("drift");
         using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
-        using var g = new GameLaunch(host, data, content.BaseUrl!);
+        using var g = GameLaunch.Open(host, data, content.BaseUrl!);
         if (!g.Until(() => g.MenuInteractive, 60)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
         g.StartRun(level, 1);
         if (!g.Until(() => g.StartButtonShown, 60)) { Console.Error.WriteLine("the run did not load"); return 1; }

@@ -30,7 +30,7 @@ public static class RestartSyncBench
         IHost host = window ? new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" }) : new HeadlessHost(540, 960);
         try
         {
-            using var g = new GameLaunch(host, data, content.BaseUrl!);
+            using var g = GameLaunch.Open(host, data, content.BaseUrl!);
             if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return double.NaN; }
             DataManager.instance!.SetLevel_Mode(level, mode); // the mode is open, as if bought
             g.StartRun(level, mode);
