@@ -15,16 +15,6 @@ namespace Chromabeat.Content.Tests;
 [Collection("content")]
 public class AubioTests(ContentFixture fx, ITestOutputHelper output)
 {
-    static string? Find(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            string p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
     static double[] Run(string exe, string wav)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -39,15 +29,10 @@ public class AubioTests(ContentFixture fx, ITestOutputHelper output)
             .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToArray();
     }
 
-    [Fact]
+    [SkippableFact]
     public void AubioHearsTheTempoAndTheNodes()
     {
-        string? track = Find("aubiotrack"), onset = Find("aubioonset");
-        if (track is null || onset is null)
-        {
-            output.WriteLine("skipped: aubio-tools not installed (apt-get install -y aubio-tools)");
-            return;
-        }
+        string track = Require.Tool("aubiotrack", "aubio-tools"), onset = Require.Tool("aubioonset", "aubio-tools");
         string tmp = Path.Combine(fx.Dir, "..", "aubio-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(tmp);
         try

@@ -20,18 +20,15 @@ public class AudioTests
         return ms.ToArray();
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_device_voices_are_silent_but_keep_time_on_the_host_clock()
     {
         // ALSA's null device would give raylib a (too fast) device: this checks the path a machine without one takes
         double now = 10;
         var audio = RaylibAudio.Create(() => now);
-        if (audio.HasDevice)
-        {
-            Console.WriteLine("audio device present: silent fallback not exercised here (covered by a machine without a sound card)");
-            (audio as IDisposable)?.Dispose();
-            return;
-        }
+        bool device = audio.HasDevice;
+        if (device) (audio as IDisposable)?.Dispose();
+        Require.That(!device, "this machine has a sound device: the silent fallback runs only on one without");
         var clip = AudioClip.FromEncoded("song", SineWav(2), ".wav")!;
         var v = audio.CreateVoice(clip, stream: true);
         v.Play();
@@ -52,7 +49,7 @@ public class AudioTests
         (audio as IDisposable)?.Dispose();
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_streamed_song_on_a_real_device_keeps_monotonic_time_and_stops_at_its_end()
     {
         var conf = Path.Combine(Path.GetTempPath(), "chromabeat-null-alsa-" + Environment.ProcessId + ".conf");
@@ -63,12 +60,7 @@ public class AudioTests
         var err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(30000), "audio child hung");
         Console.WriteLine(outText);
-        if (outText.Contains("no-device"))
-        {
-            // no ALSA library on this machine at all: the silent path above is what it runs
-            Console.WriteLine("audio child: no device even with ALSA's null device; skipped");
-            return;
-        }
+        Require.That(!outText.Contains("no-device"), "no device even with ALSA's null device (apt-get install -y libasound2)");
         Assert.True(p.ExitCode == 0, outText + err);
         Assert.Contains("monotonic=True", outText);
         Assert.Contains("ended=True", outText);

@@ -60,18 +60,6 @@ public class WindowTests
     readonly WindowFixture window;
     public WindowTests(ITestOutputHelper output, WindowFixture window) { this.output = output; this.window = window; }
 
-    /// <summary>False (with the reason printed) when there is no display outside CI; under CI a missing display fails.</summary>
-    bool CanOpenWindow()
-    {
-        if (DesktopHost.IsDisplayAvailable) return true;
-        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        var reason = "window test skipped: no X display (DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + "); run under xvfb-run or bash .ci/run";
-        Assert.False(ci, "CI=true but no display: " + reason);
-        output.WriteLine(reason);
-        Console.WriteLine(reason);
-        return false;
-    }
-
     static readonly Color Red = new(0.95f, 0.12f, 0.2f), Green = new(0.1f, 0.85f, 0.3f), Blue = new(0.15f, 0.35f, 1f);
 
     static GameObject lastCanvas = null!;
@@ -136,10 +124,10 @@ public class WindowTests
         return text;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Scene_screenshot_shows_each_ball_colour_in_its_lane_and_the_text()
     {
-        if (!CanOpenWindow()) return;
+        Require.Display();
         var dir = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "scene.png");
@@ -198,10 +186,10 @@ public class WindowTests
         Assert.True(pinkN > 5000, "the button is missing");
     }
 
-    [Fact]
+    [SkippableFact]
     public void Sky_behind_the_world_radial_fill_and_scroll_clip_land_where_laid_out()
     {
-        if (!CanOpenWindow()) return;
+        Require.Display();
         var shot = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId, "features.png");
         window.Run(host =>
         {
@@ -254,10 +242,10 @@ public class WindowTests
         Assert.Equal(0, Bright(497, 540, 590, 700));
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_host_made_after_another_is_disposed_takes_over_the_window_from_another_thread()
     {
-        if (!CanOpenWindow()) return;
+        Require.Display();
         window.Release();
         var dir = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId);
         // closing a window and opening a new one in the same process crashed inside GLFW/Mesa now and then:

@@ -28,22 +28,6 @@ public sealed class RealAudioWindowTests
         if (value == null) UnsetEnv("PULSE_SERVER"); else SetEnv("PULSE_SERVER", value, 1);
     }
 
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    static bool OnPath(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
-
-    bool CanRun()
-    {
-        string? why = null;
-        if (!DesktopHost.IsDisplayAvailable) why = "no X display";
-        else foreach (var exe in new[] { "pulseaudio", "pactl", "parec", "sox" }) if (!OnPath(exe)) { why = exe + " is not installed"; break; }
-        if (why == null) return true;
-        Assert.False(IsCi, "CI=true but " + why);
-        output.WriteLine("real-audio window test skipped: " + why);
-        return false;
-    }
-
     static Process Start(string exe, string args, Dictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -68,10 +52,13 @@ public sealed class RealAudioWindowTests
         return double.Parse(line.Split(':')[1].Trim(), CultureInfo.InvariantCulture);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheSongIsHeardDuringARunAndFallsSilentWhenAWrongBallPausesIt()
     {
-        if (!CanRun()) return;
+        Require.Display();
+        Require.Tool("pulseaudio", "pulseaudio");
+        foreach (var exe in new[] { "pactl", "parec" }) Require.Tool(exe, "pulseaudio-utils");
+        Require.Tool("sox", "sox");
         var root = Path.Combine(Path.GetTempPath(), "cb-realaudio-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         var data = Path.Combine(root, "data");
@@ -101,11 +88,8 @@ public sealed class RealAudioWindowTests
             SetPulse("unix:" + sock);
             using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
             Assert.True(host.Audio.HasDevice, "the game did not open the null sink");
-            var engine = new Engine(host, new EngineOptions { DataDir = data, Seed = 3, LogToStdout = false });
-            DataManager.listLevels.Clear();
-            InfoLevel.isActiveButton = false;
-            InfoMode.isActiveMode = false;
-            GameScenes.BuildPlay(engine, new GameOptions { DataDir = data, ContentUrl = server.BaseUrl, Level = 1, Mode = 1, Autoplay = true });
+            using var game = GameDriver.BuildPlayScene(new GameOptions { DataDir = data, ContentUrl = server.BaseUrl, Level = 1, Mode = 1, Autoplay = true }, host, seed: 3);
+            var engine = game.engine;
 
             void Frames(double seconds)
             {

@@ -81,9 +81,6 @@ sealed class Journey : IDisposable
         return Directory.GetCurrentDirectory();
     }
 
-    public static bool OnPath(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
-
     // ---- launches ----
 
     public void Launch(string contentUrl, bool offline) =>

@@ -18,24 +18,11 @@ public sealed class PlayerJourneyTests
     readonly ITestOutputHelper output;
     public PlayerJourneyTests(ITestOutputHelper output) { this.output = output; }
 
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    bool CanRun()
-    {
-        string? why = null;
-        if (!DesktopHost.IsDisplayAvailable) why = "no X display";
-        else if (!Journey.OnPath("xdotool")) why = "xdotool is not installed";
-        if (why == null) return true;
-        Assert.False(IsCi, "CI=true but " + why);
-        output.WriteLine("end-to-end window test skipped: " + why);
-        Console.WriteLine("end-to-end window test skipped: " + why);
-        return false;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void ANewPlayerWinsBuysAModeLosesAndContinuesThenPlaysTheCachedLevelOffline()
     {
-        if (!CanRun()) return;
+        Require.Display();
+        Require.Tool("xdotool", "xdotool");
         string data = TestContent.NewDataDir("e2e");
         using var j = new Journey(output, data);
         var clock = Stopwatch.StartNew();

@@ -5,40 +5,26 @@ namespace Chromabeat.Tests.Endgame;
 
 /// <summary>
 /// The end of a run drawn in a real window: screenshots of the end screen, the coin flight and the continue offer.
-/// raylib allows one window per process and the menu's window test owns the shared run, so this one runs on its own:
-/// CHROMABEAT_ENDGAME_WINDOW=1 dotnet test tests/Chromabeat.Tests --filter EndgameWindow (under xvfb-run).
 /// </summary>
 public sealed class EndgameWindowTests
 {
     readonly ITestOutputHelper output;
     public EndgameWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    [Fact]
+    [SkippableFact]
     public void EndScreenCoinFlightAndContinueOfferAreDrawn()
     {
-        if (Environment.GetEnvironmentVariable("CHROMABEAT_ENDGAME_WINDOW") != "1")
-        {
-            output.WriteLine("end-of-run window test skipped: set CHROMABEAT_ENDGAME_WINDOW=1 to run it in a process of its own");
-            return;
-        }
-        if (!DesktopHost.IsDisplayAvailable)
-        {
-            Assert.False(IsCi, "CI=true but no X display");
-            output.WriteLine("end-of-run window test skipped: no X display");
-            return;
-        }
+        Require.Display();
         var shots = Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? Path.Combine(Path.GetTempPath(), "chromabeat-endgame-shots");
         Directory.CreateDirectory(shots);
         var dir = Path.Combine(Path.GetTempPath(), "cb-egwin-" + Guid.NewGuid().ToString("N"));
-        var saved = DataManager.listLevels;
-        DataManager.listLevels = new List<InfoDataLevel> { new() { idLevel = 1, nameLevel = "Midnight Runner" } };
         using var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" });
-        var engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 5, LogToStdout = false });
+        var game = GameDriver.BuildPlayScene(new GameOptions { DataDir = dir }, host, seed: 5);
+        var engine = game.engine;
+        DataManager.listLevels.Add(new InfoDataLevel { idLevel = 1, nameLevel = "Midnight Runner" });
         try
         {
-            var ctx = GameScenes.BuildPlay(engine, new GameOptions { DataDir = dir });
+            var ctx = game.ctx;
             ctx.DATAMANAGER.SetActive(true);
             ctx.SFXMANAGER.SetActive(true);
             ctx.ADSMANAGER.GetComponent<ADSMANAGER>()!.isCode = true;
@@ -94,8 +80,7 @@ public sealed class EndgameWindowTests
         }
         finally
         {
-            engine.Log?.Dispose();
-            DataManager.listLevels = saved;
+            game.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -156,7 +156,7 @@ public sealed class BallControlTests
         Assert.True(rig.gpm.IsInvoking("DelayShowContinues"));
         rig.host.RunSeconds(0.1);
         Assert.False(rig.gpm.IsInvoking("DelayShowContinues"));
-        if (rig.ctx.CONTINUES != null) Assert.True(rig.ctx.CONTINUES.activeSelf);
+        Assert.True(rig.ctx.CONTINUES is { activeSelf: true }, "the continue offer is not shown");
         Assert.Equal(s, rig.pc.sCountingNode);
         Assert.Equal(z, lost.transform.localPosition.Z);
 
@@ -191,6 +191,6 @@ public sealed class BallControlTests
         Assert.True(rig.pc.transform.position.Z > 100, "the ball shoots ahead");
         Assert.True(rig.host.RunUntil(() => !rig.pc.isRunNode, 120));
         rig.host.RunSeconds(0.5);
-        if (rig.ctx.ENDGAME != null) Assert.True(rig.ctx.ENDGAME.activeSelf);
+        Assert.True(rig.ctx.ENDGAME is { activeSelf: true }, "the end screen is not shown");
     }
 }

@@ -92,7 +92,7 @@ public sealed class FlowAndCatalogueTests
         Assert.True(rig.ctx.GAMEPLAY!.activeSelf, "the fade runs first");
         rig.host.RunSeconds(0.15);
         Assert.False(rig.ctx.GAMEPLAY.activeSelf);
-        if (rig.ctx.GAMEMENU != null) Assert.True(rig.ctx.GAMEMENU.activeSelf);
+        Assert.True(rig.ctx.GAMEMENU is { activeSelf: true }, "the menu is not shown");
         Assert.True(gpm.BLACKLOAD.gameObject.activeSelf);
         Assert.Equal(1f, gpm.BLACKLOAD.color.a);
     }

@@ -11,27 +11,19 @@ public sealed class PlayWindowTests
     readonly ITestOutputHelper output;
     public PlayWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    [Fact]
+    [SkippableFact]
     public void Screenshot_mid_run_shows_road_balls_and_score()
     {
-        if (!DesktopHost.IsDisplayAvailable)
-        {
-            Assert.False(IsCi, "CI=true but there is no X display");
-            output.WriteLine("play window test skipped: no X display");
-            return;
-        }
+        Require.Display();
         string dir = TestContent.NewDataDir("playwin");
         string shot = Path.Combine(Path.GetTempPath(), $"cb-play-{Guid.NewGuid():N}.png");
         var chart = TestContent.Chart(1);
         var catalogue = TestContent.CatalogueText;
         using (var host = new DesktopHost(new DesktopOptions { Width = 540, Height = 960, Title = "Chromabeat" }))
         {
-            var engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 2, LogToStdout = false });
-            GameOptions.Current = new GameOptions { DataDir = dir };
-            DataManager.listLevels.Clear();
-            var ctx = GameScenes.BuildPlay(engine, GameOptions.Current);
+            using var game = GameDriver.BuildPlayScene(new GameOptions { DataDir = dir }, host, seed: 2);
+            var engine = game.engine;
+            var ctx = game.ctx;
             foreach (var m in new[] { ctx.GAMEMANAGEROBJ, ctx.GAMEMENUMANAGER, ctx.DATAMANAGER, ctx.ADSMANAGER, ctx.MUSICMANAGER,
                          ctx.SFXMANAGER, ctx.ASSETBUNDLEOBJ, ctx.SPAWNBALL, ctx.MYADSOBJ })
                 m.SetActive(true);
@@ -55,7 +47,6 @@ public sealed class PlayWindowTests
             Frames(2);
             GameObject.Destroy(auto.gameObject);
         }
-        GameOptions.Current = new GameOptions();
         output.WriteLine("screenshot: " + shot);
 
         var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png");

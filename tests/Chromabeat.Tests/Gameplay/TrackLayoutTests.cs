@@ -107,8 +107,8 @@ public sealed class TrackLayoutTests
         Assert.False(rig.pc.ButtonStart!.activeInHierarchy);
         Assert.True(rig.gpm.BLACKLOAD!.gameObject.activeInHierarchy, "the view was uncovered");
         Assert.Contains(rig.log, l => l.StartsWith("Chart not laid out"));
-        if (ab.txtDownloading != null) Assert.Equal("Download Data Error!", ab.txtDownloading.text);
-        if (ab.ErrorNetwork != null) Assert.True(ab.ErrorNetwork.activeSelf);
+        Assert.Equal("Download Data Error!", ab.txtDownloading?.text);
+        Assert.True(ab.ErrorNetwork is { activeSelf: true }, "the error panel is not shown");
         rig.host.RunSeconds(1);
         Assert.False(rig.pc.isRunNode);
     }

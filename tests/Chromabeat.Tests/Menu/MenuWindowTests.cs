@@ -12,26 +12,17 @@ public sealed class MenuWindowTests
     readonly ITestOutputHelper output;
     public MenuWindowTests(ITestOutputHelper output) { this.output = output; }
 
-    static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    bool CanRun()
+    static void RequireWindowAndMouse()
     {
-        string? why = null;
-        if (!DesktopHost.IsDisplayAvailable) why = "no X display";
-        else if (!OnPath("xdotool")) why = "xdotool is not installed";
-        if (why == null) return true;
-        Assert.False(IsCi, "CI=true but " + why);
-        output.WriteLine("menu window test skipped: " + why);
-        return false;
+        Require.Display();
+        Require.Tool("xdotool", "xdotool");
     }
-
-    static bool OnPath(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
 
     sealed class Window : IDisposable
     {
         public readonly DesktopHost host;
-        public readonly Engine engine;
+        readonly GameDriver game;
+        public Engine engine => game.engine;
         public readonly SceneContext ctx;
         public readonly string dir = Path.Combine(Path.GetTempPath(), "cb-menuwin-" + Guid.NewGuid().ToString("N"));
         public readonly string shots;
@@ -41,11 +32,8 @@ public sealed class MenuWindowTests
         {
             this.shots = shots;
             this.host = host;
-            engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 5, LogToStdout = false });
-            InfoLevel.isActiveButton = false;
-            InfoMode.isActiveMode = false;
-            DataManager.listLevels.Clear();
-            ctx = GameScenes.BuildPlay(engine, new GameOptions { DataDir = dir });
+            game = GameDriver.BuildPlayScene(new GameOptions { DataDir = dir }, host, seed: 5);
+            ctx = game.ctx;
             if (DataManager.listLevels.Count == 0)
             {
                 // the shipped catalogue, as the start-up sequence reads it
@@ -122,17 +110,16 @@ public sealed class MenuWindowTests
 
         public void Dispose()
         {
-            engine.Log?.Dispose();
-            DataManager.listLevels.Clear();
+            game.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
     /// <summary>The whole visit in one window.</summary>
-    [Fact]
+    [SkippableFact]
     public void APlayerScrollsSwitchesTabsMarksAFavouriteAndStartsModeOneOfLevelOne()
     {
-        if (!CanRun()) return;
+        RequireWindowAndMouse();
         var shots = Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? Path.Combine(Path.GetTempPath(), "chromabeat-menu-shots");
         Directory.CreateDirectory(shots);
         // one window per process (raylib): another shape is a separate run, e.g. CHROMABEAT_MENU_SIZE=768x1024

@@ -25,7 +25,8 @@ public class SceneryBuilderTests
             Assert.NotNull(bg.BGTruoc); Assert.NotNull(bg.BGSau); Assert.NotNull(bg.RaceTruoc); Assert.NotNull(bg.RaceSau);
             Assert.True(bg.BGTruoc!.sortingOrder > bg.BGSau!.sortingOrder);
             Assert.Equal(0f, bg.RaceSau!.color.a);
-            if (ctx.GAMEPLAY != null) Assert.True(bg.BGTruoc.transform.IsChildOf(ctx.GAMEPLAY.transform));
+            Assert.NotNull(ctx.GAMEPLAY);
+            Assert.True(bg.BGTruoc.transform.IsChildOf(ctx.GAMEPLAY!.transform));
 
             Assert.True(other.lstOther.Count >= 6);
             Assert.Contains(other.lstOther, o => o.transform.localPosition.X < 0);
