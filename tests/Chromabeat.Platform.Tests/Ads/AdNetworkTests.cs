@@ -7,6 +7,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Chromabeat.Platform.Tests.Ads;
 
+[Collection("engine")]
 public sealed class AdNetworkTests : IAsyncLifetime
 {
     WebApplication? app;

@@ -42,3 +42,8 @@ static class Vec
     public static void Near(Vector3 expected, Vector3 actual, float tol = 1e-3f)
         => Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 }
+
+/// <summary>Tests of process-wide state, run one at a time: the engine's current instance (the ad network's
+/// worker finds the engine through it), the ad network, and the web client's transfer count and limits.</summary>
+[CollectionDefinition("engine")]
+public sealed class EngineCollection { }

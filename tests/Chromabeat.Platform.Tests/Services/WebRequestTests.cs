@@ -108,7 +108,8 @@ public sealed class FaultyServer : IAsyncLifetime
     }
 }
 
-// StallLimit and ActiveCount are static: all web tests sit in this one class, run in sequence.
+// StallLimit and ActiveCount are static: all web tests sit in this one class, in the collection of process-wide state.
+[Collection("engine")]
 public sealed class WebRequestTests : IClassFixture<FaultyServer>
 {
     readonly FaultyServer _server;

@@ -49,7 +49,9 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
-[CollectionDefinition("window")]
+/// <summary>Real windows and sound devices: nothing else runs beside them (a window opening over another one
+/// would spoil its pixels, and the engine's current instance is process-wide).</summary>
+[CollectionDefinition("window", DisableParallelization = true)]
 public class WindowCollection : ICollectionFixture<WindowFixture> { }
 
 /// <summary>The desktop back end in a real window (Xvfb under CI).</summary>
