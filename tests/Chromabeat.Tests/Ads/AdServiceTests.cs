@@ -16,7 +16,7 @@ public sealed class AdServiceTests : IAsyncLifetime
         host = new HeadlessHost();
         engine = new Engine(host, new EngineOptions { Seed = 1 });
         host.Engine = engine;
-        GameScenes.ResetSingletons();
+        GameStatics.Reset();
         InfoMode.isActiveMode = false;
         AdNetwork.RequestLog.Clear();
         AdNetwork.RewardedSeconds = 5; AdNetwork.InterstitialCloseDelay = 3;

@@ -16,7 +16,7 @@ public sealed class HouseAdTests : IAsyncLifetime
         host = new HeadlessHost();
         var engine = new Engine(host, new EngineOptions { Seed = 1 });
         host.Engine = engine;
-        GameScenes.ResetSingletons();
+        GameStatics.Reset();
         var obj = new GameObject("MYADSOBJ");
         my = obj.AddComponent<MYADS>();
         my.SetServer(server.BaseUrl);

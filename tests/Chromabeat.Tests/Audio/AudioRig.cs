@@ -18,7 +18,7 @@ sealed class AudioRig : IDisposable
         Directory.CreateDirectory(dir);
         engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 1, LogToStdout = false });
         host.Engine = engine;
-        GameScenes.ResetSingletons();
+        GameStatics.Reset();
         var m = new GameObject("MUSICMANAGER");
         musicSource = m.AddComponent<AudioSource>();
         music = m.AddComponent<MusicManager>();

@@ -17,6 +17,7 @@ sealed class EndgameRig : IDisposable
 
     public EndgameRig()
     {
+        GameStatics.Reset();
         savedLevels = DataManager.listLevels;
         DataManager.listLevels = new List<InfoDataLevel>
         {

@@ -23,9 +23,7 @@ sealed class MenuRig : IDisposable
         host = new HeadlessHost(width, height);
         engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 1, LogToStdout = false });
         host.Engine = engine;
-        InfoLevel.isActiveButton = false;
-        InfoMode.isActiveMode = false;
-        DataManager.listLevels.Clear();
+        GameStatics.Reset();
         DataManager.listLevels.AddRange(Catalogue(statuses ?? new[] { 0, 1, 2, 1, 0 }, prices ?? new[] { 0, 50, 100, 200 }));
         ctx = GameScenes.BuildPlay(engine, new GameOptions { Headless = true, DataDir = dir });
 
@@ -116,7 +114,7 @@ sealed class MenuRig : IDisposable
     public void Dispose()
     {
         engine.Log?.Dispose();
-        DataManager.listLevels.Clear();
+        GameStatics.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }

@@ -15,7 +15,7 @@ public sealed class ProgressStoreTests : IDisposable
         host = new HeadlessHost(540, 960);
         engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 1, LogToStdout = false });
         host.Engine = engine;
-        GameScenes.ResetSingletons();
+        GameStatics.Reset();
     }
 
     /// <summary>Creates the store as a launch does; a second call is the next launch.</summary>

@@ -328,7 +328,7 @@ public sealed class FuzzTests
         using var caught = new EngineExceptions();
         var host = new HeadlessHost();
         host.Engine = new Engine(host, new EngineOptions { Seed = 1, LogToStdout = false });
-        GameScenes.ResetSingletons();
+        GameStatics.Reset();
         var obj = new GameObject("MYADSOBJ");
         var my = obj.AddComponent<MYADS>();
         my.SetServer(server.BaseUrl);

@@ -15,6 +15,7 @@ public class SceneryBuilderTests
             var host = new HeadlessHost(540, 960);
             var engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 1, LogToStdout = false });
             host.Engine = engine;
+            GameStatics.Reset();
             var ctx = GameScenes.BuildPlay(engine, new GameOptions { DataDir = dir, Offline = true, Headless = true });
 
             var scenery = ctx.scenery!;

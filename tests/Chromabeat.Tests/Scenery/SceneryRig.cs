@@ -18,7 +18,7 @@ sealed class SceneryRig : IDisposable
         Directory.CreateDirectory(dir);
         engine = new Engine(host, new EngineOptions { DataDir = dir, Seed = 7, LogToStdout = false });
         host.Engine = engine;
-        GameScenes.ResetSingletons();
+        GameStatics.Reset();
         InfoOther.timeSource = () => secondsPerUnit;
 
         var go = new GameObject("SCENERY");

@@ -30,6 +30,7 @@ public sealed class CacheStartupTests : IDisposable
     public void OpeningSceneFixesTheFrameRateAndHandsOverAfterAFifthOfASecond()
     {
         var o = new GameOptions { DataDir = data.Path, ContentUrl = DeadUrl(), Headless = true };
+        GameStatics.Reset(o);
         var host = new HeadlessHost(540, 960);
         var engine = new Engine(host, new EngineOptions { DataDir = data.Path, Seed = 1, LogToStdout = false });
         host.Engine = engine;
