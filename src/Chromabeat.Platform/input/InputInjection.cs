@@ -1,13 +1,4 @@
-using System.Numerics;
-
 namespace Chromabeat.Platform;
-
-/// <summary>Input a tool plays in place of the device's (autoplay, scripted tests).</summary>
-public interface IInjectedInput
-{
-    Vector2 PointerPosition { get; }
-    bool PointerHeld { get; }
-}
 
 /// <summary>
 /// A host's seam for injected input: while a source is in, the host reads it instead of the device; disposing

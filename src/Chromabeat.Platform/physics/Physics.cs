@@ -3,38 +3,6 @@ using System.Reflection;
 
 namespace Chromabeat.Platform;
 
-/// <summary>A trigger volume. Contacts are reported once when two volumes begin to overlap, to both objects.</summary>
-public abstract class Collider : Component
-{
-    public Vector3 center;
-    internal Vector3 prevCenter, curCenter, curHalf;
-    internal float curRadius;
-    internal int lastSeenFrame = -2;
-    internal int lastStepStamp;
-    internal int id;
-    internal bool hasHandler;
-    internal int handlerCheckedCount = -1;
-    public abstract bool IsSphere { get; }
-    internal override void OnAttached() { }
-    // a copy starts where it is placed, never swept from the template's place
-    protected override void CloneExtra() { lastSeenFrame = -2; handlerCheckedCount = -1; hasHandler = false; }
-    // where it is when switched on is where its first frame's motion starts (a long first frame still sweeps)
-    protected override void OnEnable() => Engine.CurrentOrNull?.Physics.Snapshot(this);
-}
-
-public sealed class SphereCollider : Collider
-{
-    public float radius = 0.5f;
-    public override bool IsSphere => true;
-}
-
-/// <summary>An axis-aligned box (the object's rotation is not applied).</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 size = Vector3.One;
-    public override bool IsSphere => false;
-}
-
 /// <summary>Trigger contacts, swept over each frame's motion so a long frame never lets a volume pass through another.
 /// A placement (setting a position directly) is not swept.</summary>
 public sealed class Physics

@@ -2,57 +2,6 @@ using System.Reflection;
 
 namespace Chromabeat.Platform;
 
-/// <summary>A scene: the root objects built by a scene builder.</summary>
-public sealed class Scene
-{
-    public readonly string name;
-    internal readonly List<GameObject> roots = new();
-    internal Scene(string name) { this.name = name; }
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); go.scene = this; }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
-    public IReadOnlyList<GameObject> Roots => roots;
-
-    public GameObject? FindRoot(string n)
-    {
-        foreach (var r in roots) if (r.name == n) return r;
-        return null;
-    }
-}
-
-/// <summary>What a back end supplies: clock, input, screen, drawing and audio.</summary>
-public interface IHost
-{
-    /// <summary>Monotonic seconds (virtual in the headless host).</summary>
-    double Now { get; }
-    int ScreenWidth { get; }
-    int ScreenHeight { get; }
-    bool ShouldClose { get; }
-    /// <summary>The window is minimised: the loop sleeps and audio is paused.</summary>
-    bool IsSuspended { get; }
-    IAudioBackend Audio { get; }
-    /// <summary>Where tools put input in place of the device's (read by <see cref="PollInput"/>).</summary>
-    InputInjection Injection { get; }
-    /// <summary>Decodes an encoded picture (PNG) into RGBA pixels; null when it does not decode.</summary>
-    Texture? DecodeImage(byte[] bytes, string fileExtension);
-    void PollInput(PointerState pointer);
-    /// <summary>Keys, gamepad and focus for this frame; a host without them leaves everything up and focused.</summary>
-    void PollControls(ControlState controls) { }
-    /// <summary>Runs the first gamepad's motors at <paramref name="strength"/> (0–1) for <paramref name="seconds"/>, where there is one.</summary>
-    void Rumble(float strength, float seconds) { }
-    void Render(Engine engine);
-    /// <summary>Waits until the next frame is due at the target rate (desktop) or advances the virtual clock.</summary>
-    void EndFrame(int targetFrameRate);
-    /// <summary>Writes a PNG of the last drawn frame (desktop); false where nothing is drawn.</summary>
-    bool Screenshot(string path);
-}
-
-public sealed class EngineOptions
-{
-    public string? DataDir;
-    public int Seed = Environment.TickCount;
-    public bool LogToStdout = true;
-}
-
 /// <summary>
 /// The frame loop and the services behind the static façades (Time, Input, Sys, Tweens, Physics).
 /// Order of one frame: input → start steps → frame steps → timed routines → delayed calls → tweens →
@@ -418,39 +367,4 @@ public sealed class Engine
         CurrentOrNull?.Log?.Write(msg);
         ExceptionHook?.Invoke(e, msg);
     }
-}
-
-/// <summary>Frame time.</summary>
-public static class Time
-{
-    public static float deltaTime => Engine.CurrentOrNull?.DeltaTime ?? 0;
-    /// <summary>The frame's duration unrounded, for sums that run over a whole song.</summary>
-    public static double deltaTimeAsDouble => Engine.CurrentOrNull?.DeltaTimeAsDouble ?? 0;
-    public static float time => (float)(Engine.CurrentOrNull?.TimeNow ?? 0);
-    public static double timeAsDouble => Engine.CurrentOrNull?.TimeNow ?? 0;
-    public static int frameCount => Engine.CurrentOrNull?.FrameCount ?? 0;
-}
-
-/// <summary>System services for game code.</summary>
-public static class Sys
-{
-    public static int TargetFrameRate { get => Engine.Current.TargetFrameRate; set => Engine.Current.TargetFrameRate = value; }
-    public static void Log(string line) => Engine.CurrentOrNull?.Log?.Write(line);
-    public static GameRandom Random => Engine.Current.Random;
-    public static bool OpenUrl(string address)
-    {
-        if (SafeOpener.TryOpen(address, out var reason)) return true;
-        Log("Refused to open address: " + reason);
-        return false;
-    }
-    public static SettingsStore Prefs => Engine.Current.Prefs ?? throw new InvalidOperationException("No data folder");
-    public static DataFolder Data => Engine.Current.Data ?? throw new InvalidOperationException("No data folder");
-    public static Haptics Haptics => Engine.Current.Haptics;
-    public static void LoadScene(string name) => Engine.Current.LoadScene(name);
-}
-
-public static class Screen
-{
-    public static int width => Engine.Current.Host.ScreenWidth;
-    public static int height => Engine.Current.Host.ScreenHeight;
 }

@@ -1,0 +1,3 @@
+namespace Chromabeat.Platform;
+
+public enum LoopType { Restart, Yoyo, Incremental }
