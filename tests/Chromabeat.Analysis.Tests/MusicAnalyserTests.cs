@@ -6,7 +6,7 @@ public class MusicAnalyserTests
     [InlineData(92.0)]
     [InlineData(128.0)]
     [InlineData(147.5)]
-    public void DrumLoopGivesItsHitsTempoBeatsAndBars(double bpm)
+    public void Drum_loop_gives_its_hits_tempo_beats_and_bars(double bpm)
     {
         var song = Signals.DrumLoop(bpm, bars: 16);
         var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
@@ -24,7 +24,7 @@ public class MusicAnalyserTests
     }
 
     [Fact]
-    public void LouderNewSoundStartsASectionAndRepeatsGroupTogether()
+    public void Louder_new_sound_starts_a_section_and_repeats_group_together()
     {
         var song = Signals.DrumLoop(120, bars: 24, loudFromBar: 12);
         var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
@@ -52,7 +52,7 @@ public class MusicAnalyserTests
     [InlineData(0)]
     [InlineData(100)]
     [InlineData(44100 * 3)]
-    public void SilenceHasNothingInIt(int samples)
+    public void Silence_has_nothing_in_it(int samples)
     {
         var a = MusicAnalyser.Analyse(new float[samples], Signals.Rate);
         Assert.Empty(a.Onsets);
@@ -63,7 +63,7 @@ public class MusicAnalyserTests
     }
 
     [Fact]
-    public void ReportsProgressAndStopsWhenCancelled()
+    public void Reports_progress_and_stops_when_cancelled()
     {
         var song = Signals.DrumLoop(120, bars: 8);
         var seen = new List<double>();
@@ -78,7 +78,7 @@ public class MusicAnalyserTests
     }
 
     [Fact]
-    public void SameInputSameAnalysis()
+    public void Same_input_same_analysis()
     {
         var song = Signals.DrumLoop(110, bars: 8, loudFromBar: 4);
         var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);

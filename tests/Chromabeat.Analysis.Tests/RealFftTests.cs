@@ -6,7 +6,7 @@ public class RealFftTests
     [InlineData(4)]
     [InlineData(16)]
     [InlineData(1024)]
-    public void MatchesAPlainTransform(int n)
+    public void Matches_a_plain_transform(int n)
     {
         var rng = new Random(n);
         var x = Enumerable.Range(0, n).Select(_ => rng.NextDouble() * 2 - 1).ToArray();
@@ -24,6 +24,6 @@ public class RealFftTests
     [InlineData(0)]
     [InlineData(2)]
     [InlineData(12)]
-    public void RefusesSizesThatAreNoPowerOfTwo(int n) =>
+    public void Refuses_sizes_that_are_no_power_of_two(int n) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new RealFft(n));
 }

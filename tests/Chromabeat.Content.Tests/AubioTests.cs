@@ -30,7 +30,7 @@ public class AubioTests(ContentFixture fx, ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void AubioHearsTheTempoAndTheNodes()
+    public void Aubio_hears_the_tempo_and_the_nodes()
     {
         string track = Require.Tool("aubiotrack", "aubio-tools"), onset = Require.Tool("aubioonset", "aubio-tools");
         string tmp = Path.Combine(fx.Dir, "..", "aubio-" + Guid.NewGuid().ToString("N"));

@@ -16,7 +16,7 @@ public class BundleFormatTests
     ];
 
     [Fact]
-    public void RoundTripsAndIsDeterministic()
+    public void Round_trips_and_is_deterministic()
     {
         var a = BundleWriter.Write(Sample());
         Assert.Equal(a, BundleWriter.Write(Sample()));
@@ -36,7 +36,7 @@ public class BundleFormatTests
     }
 
     [Fact]
-    public void WriterRejectsDuplicatesAndBadEntries()
+    public void Writer_rejects_duplicates_and_bad_entries()
     {
         var dup = Sample(); dup.Add(dup[0] with { Entry = "other.json" });
         Assert.Throws<ArgumentException>(() => BundleWriter.Write(dup));
@@ -108,7 +108,7 @@ public class BundleFormatTests
 
     [Theory]
     [MemberData(nameof(MalformedBundles))]
-    public void MalformedBundlesAreErrorsNotExceptions(string why, byte[] bytes)
+    public void Malformed_bundles_are_errors_not_exceptions(string why, byte[] bytes)
     {
         var r = BundleReader.TryOpen(bytes, out var err);
         Assert.True(r is null, why);
@@ -116,7 +116,7 @@ public class BundleFormatTests
     }
 
     [Fact]
-    public void DamagedDataFailsOnRead()
+    public void Damaged_data_fails_on_read()
     {
         // Manifest fine, content swapped: caught by the digest.
         var swapped = Zip(Manifest("a", "text", "a.json", 3, AbcSha), ("a.json", "abd"u8.ToArray()));
@@ -141,7 +141,7 @@ public class BundleFormatTests
     }
 
     [Fact]
-    public void OpenFileReportsMissingFile()
+    public void Open_file_reports_missing_file()
     {
         Assert.Null(BundleReader.TryOpenFile(Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N")), out var err));
         Assert.Contains("not found", err);

@@ -10,7 +10,7 @@ public class ChartRuleTests
     [Theory]
     [InlineData(12)]
     [InlineData(24)]
-    public void RulesHoldForManySeeds(int levels)
+    public void Rules_hold_for_many_seeds(int levels)
     {
         var cat = Catalogue.Levels(levels);
         Assert.Equal(Enumerable.Range(1, levels), cat.Select(l => l.Id));

@@ -13,7 +13,7 @@ public class ContentBuildTests(ContentFixture fx)
     static JsonElement[] CatalogueLevels(string json) => JsonDocument.Parse(json).RootElement.GetProperty("Level").EnumerateArray().ToArray();
 
     [Fact]
-    public void SameSeedSameBytesOtherSeedOtherMusic()
+    public void Same_seed_same_bytes_other_seed_other_music()
     {
         string a = Path.Combine(fx.Dir, "..", Guid.NewGuid().ToString("N"));
         string b = Path.Combine(fx.Dir, "..", Guid.NewGuid().ToString("N"));
@@ -45,7 +45,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void StampTellsWhetherABuildIsCurrent()
+    public void Stamp_tells_whether_a_build_is_current()
     {
         Assert.True(ContentBuild.IsCurrent(fx.Dir, fx.Options));
         Assert.False(ContentBuild.IsCurrent(fx.Dir, new ContentBuildOptions { OutDir = fx.Dir, Seed = fx.Options.Seed + 1 }));
@@ -54,7 +54,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void ShippedAssetsAreCurrentAndWellFormed()
+    public void Shipped_assets_are_current_and_well_formed()
     {
         string shipped = Path.Combine(ContentFixture.RepoRoot(), "src", "Chromabeat", "assets");
         string fresh = Path.Combine(fx.Dir, "..", Guid.NewGuid().ToString("N"));
@@ -98,7 +98,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void CatalogueHasTheGamesShape()
+    public void Catalogue_has_the_games_shape()
     {
         var levels = CatalogueLevels(File.ReadAllText(Path.Combine(fx.Dir, "catalogue.json")));
         Assert.Equal(12, levels.Length);
@@ -119,7 +119,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void BundlesHoldExactlyTheNamedAssets()
+    public void Bundles_hold_exactly_the_named_assets()
     {
         var expected = new Dictionary<string, string[]>();
         for (int n = 1; n <= 12; n++) expected["datalevel_" + n] = ["Level_" + n, "song_" + n];
@@ -136,7 +136,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void ThemePicturesFollowTheBallColours()
+    public void Theme_pictures_follow_the_ball_colours()
     {
         for (int t = 1; t <= 4; t++)
         {
@@ -192,7 +192,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void HouseAdFiles()
+    public void House_ad_files()
     {
         string text = File.ReadAllText(Path.Combine(fx.Dir, "android", "ad_content.txt"));
         var fields = text.Split('_');
@@ -220,7 +220,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void ChartsSitOnTheSongsOwnHitsAndCanBePlayed()
+    public void Charts_sit_on_the_songs_own_hits_and_can_be_played()
     {
         var cat = CatalogueLevels(File.ReadAllText(Path.Combine(fx.Dir, "catalogue.json")));
         var density = new double[13];
@@ -258,7 +258,7 @@ public class ContentBuildTests(ContentFixture fx)
     }
 
     [Fact]
-    public void SongsAreCleanAndEvenlyLoud()
+    public void Songs_are_clean_and_evenly_loud()
     {
         var rms = new List<double>();
         var keys = new HashSet<string>();

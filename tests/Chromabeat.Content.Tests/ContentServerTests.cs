@@ -32,7 +32,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task ServesFilesByteForByteWithLengthAndTag()
+    public async Task Serves_files_byte_for_byte_with_length_and_tag()
     {
         Assert.Matches(@"^http://127\.0\.0\.1:\d+/$", _host.BaseUrl);
         using var res = await _http.GetAsync(_host.BaseUrl + "datalevel_12");
@@ -62,7 +62,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("bytes=10-19", 10, 10)]
     [InlineData("bytes=199990-", 199990, 10)]
     [InlineData("bytes=-5", 199995, 5)]
-    public async Task ServesRanges(string range, int from, int count)
+    public async Task Serves_ranges(string range, int from, int count)
     {
         using var req = new HttpRequestMessage(HttpMethod.Get, _host.BaseUrl + "datalevel_12");
         req.Headers.TryAddWithoutValidation("Range", range);
@@ -109,7 +109,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData("/link")]
     [InlineData("/android//ad_content.txt")]
     [InlineData("/datalevel_12%00")]
-    public async Task UnknownNamesAndEscapesAre404(string target)
+    public async Task Unknown_names_and_escapes_are_404(string target)
     {
         var (status, body) = await Raw(target);
         Assert.True(status is 404 or 400, $"{target} -> {status}");
@@ -118,7 +118,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task RawRequestForARealNameWorks()
+    public async Task Raw_request_for_a_real_name_works()
     {
         var (status, body) = await Raw("/android/ad_content.txt");
         Assert.Equal(200, status);
@@ -128,7 +128,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [Theory]
     [InlineData(ContentFaultKind.NotFound, 404)]
     [InlineData(ContentFaultKind.ServerError, 500)]
-    public async Task FaultStatuses(ContentFaultKind kind, int status)
+    public async Task Fault_statuses(ContentFaultKind kind, int status)
     {
         _host.Faults.Set("datalevel_12", kind);
         using var res = await _http.GetAsync(_host.BaseUrl + "datalevel_12");
@@ -143,7 +143,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [InlineData(ContentFaultKind.ResetMidBody)]
     [InlineData(ContentFaultKind.WrongLength)]
     [InlineData(ContentFaultKind.Stall)]
-    public async Task BrokenBodiesFailOnTheClient(ContentFaultKind kind)
+    public async Task Broken_bodies_fail_on_the_client(ContentFaultKind kind)
     {
         _host.Faults.Set("datalevel_12", kind);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1.5) };
@@ -163,7 +163,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task TrickleStillDeliversTheWholeBody()
+    public async Task Trickle_still_delivers_the_whole_body()
     {
         _host.Faults.TrickleChunkBytes = 50_000;
         _host.Faults.TrickleDelay = TimeSpan.FromMilliseconds(10);
@@ -172,7 +172,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task CountsRequestsPerName()
+    public async Task Counts_requests_per_name()
     {
         _host.Faults.ResetLog();
         await _http.GetStringAsync(_host.BaseUrl + "android/ad_content.txt");

@@ -5,7 +5,7 @@ namespace Chromabeat.Tests.Audio;
 public class MusicManagerTests
 {
     [Fact]
-    public void MenuLoopThenRunThenBackToMenuWithTheRunsSong()
+    public void Menu_loop_then_run_then_back_to_menu_with_the_runs_song()
     {
         using var r = new AudioRig();
         var menuSong = AudioRig.Clip("song_1", 60);
@@ -69,7 +69,7 @@ public class MusicManagerTests
     }
 
     [Fact]
-    public void PlayMusicDuringTheStopFadeCompletesItFirst()
+    public void Play_music_during_the_stop_fade_completes_it_first()
     {
         using var r = new AudioRig();
         r.music.LoadMusic(AudioRig.Clip("song_1", 60));
@@ -89,7 +89,7 @@ public class MusicManagerTests
     }
 
     [Fact]
-    public void MusicOffBeforeTheMenuStartsNothingAndOnStartsNothingEither()
+    public void Music_off_before_the_menu_starts_nothing_and_on_starts_nothing_either()
     {
         using var r = new AudioRig();
         r.music.LoadMusic(AudioRig.Clip("song_1", 60));
@@ -112,7 +112,7 @@ public class MusicManagerTests
     [InlineData(1.0)]   // fading in
     [InlineData(6.0)]   // holding
     [InlineData(14.0)]  // fading out
-    public void MusicSwitchedOffWhileTheMenuLoopRunsStaysSilent(double offAt)
+    public void Music_switched_off_while_the_menu_loop_runs_stays_silent(double offAt)
     {
         using var r = new AudioRig();
         r.music.LoadMusic(AudioRig.Clip("song_1", 60));
@@ -132,7 +132,7 @@ public class MusicManagerTests
     }
 
     [Fact]
-    public void StopFadeOfASwitchedOffSourceLeavesItSilent()
+    public void Stop_fade_of_a_switched_off_source_leaves_it_silent()
     {
         using var r = new AudioRig();
         r.music.LoadMusic(AudioRig.Clip("song_1", 60));
@@ -146,7 +146,7 @@ public class MusicManagerTests
     }
 
     [Fact]
-    public void ShortSongRestartsOnlyAtTheSixteenSecondMark()
+    public void Short_song_restarts_only_at_the_sixteen_second_mark()
     {
         using var r = new AudioRig();
         r.music.LoadMusic(AudioRig.Clip("jingle", 5));
@@ -160,7 +160,7 @@ public class MusicManagerTests
     }
 
     [Fact]
-    public void LoadMusicKillsTheLoopAndMusicWinFadesToAStop()
+    public void Load_music_kills_the_loop_and_music_win_fades_to_a_stop()
     {
         using var r = new AudioRig();
         r.music.LoadMusic(AudioRig.Clip("song_1", 60));

@@ -53,7 +53,7 @@ public sealed class RealAudioWindowTests
     }
 
     [SkippableFact]
-    public async Task TheSongIsHeardDuringARunAndFallsSilentWhenAWrongBallPausesIt()
+    public async Task The_song_is_heard_during_a_run_and_falls_silent_when_a_wrong_ball_pauses_it()
     {
         Require.Display();
         Require.Tool("pulseaudio", "pulseaudio");

@@ -14,7 +14,7 @@ public class SfxManagerTests
     }
 
     [Fact]
-    public void EveryEffectPlaysItsOwnClipAndTheyOverlap()
+    public void Every_effect_plays_its_own_clip_and_they_overlap()
     {
         using var r = Rig();
         var s = r.sfx;
@@ -38,7 +38,7 @@ public class SfxManagerTests
     }
 
     [Fact]
-    public void EffectsOffStillStartButSilently()
+    public void Effects_off_still_start_but_silently()
     {
         using var r = Rig();
         var shots = r.host.SilentAudio.OneShots;
@@ -55,7 +55,7 @@ public class SfxManagerTests
     }
 
     [Fact]
-    public void LoadOnAnEmptySourceAppliesTheFlag()
+    public void Load_on_an_empty_source_applies_the_flag()
     {
         using var r = Rig();
         r.sfxSource.volume = 0.2f;

@@ -19,7 +19,7 @@ public sealed class PlayerJourneyTests
     public PlayerJourneyTests(ITestOutputHelper output) { this.output = output; }
 
     [SkippableFact]
-    public void ANewPlayerWinsBuysAModeLosesAndContinuesThenPlaysTheCachedLevelOffline()
+    public void A_new_player_wins_buys_a_mode_loses_and_continues_then_plays_the_cached_level_offline()
     {
         Require.Display();
         Require.Tool("xdotool", "xdotool");

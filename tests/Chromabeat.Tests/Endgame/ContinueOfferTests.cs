@@ -10,7 +10,7 @@ public sealed class ContinueOfferTests : IDisposable
     ADSMANAGER Ads => ADSMANAGER.instance!;
 
     [Fact]
-    public void CountdownReadsFiveToZeroWithTheCloseButtonFromTwoSecondsAndStaysOpen()
+    public void Countdown_reads_five_to_zero_with_the_close_button_from_two_seconds_and_stays_open()
     {
         rig.OpenOffer();
         var offer = rig.Offer;
@@ -34,7 +34,7 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
-    public void ContinueStillWorksAfterTheCountdownAndASecondLossStartsAfresh()
+    public void Continue_still_works_after_the_countdown_and_a_second_loss_starts_afresh()
     {
         rig.OpenOffer();
         var offer = rig.Offer;
@@ -62,7 +62,7 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
-    public void EverySecondDeclineSinceStartUpGoesThroughAnInterstitialAcrossLevelsAndScenes()
+    public void Every_second_decline_since_start_up_goes_through_an_interstitial_across_levels_and_scenes()
     {
         ContinuesController.iCountLose = 0;
         var expectInter = new List<bool>();
@@ -85,7 +85,7 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
-    public void ALossOffersAContinueADeclineEndsOnTheEndScreenAndHomeLeavesThePlayView()
+    public void A_loss_offers_a_continue_a_decline_ends_on_the_end_screen_and_home_leaves_the_play_view()
     {
         var gpm = GamePlayManager.instance;
         Assert.NotNull(gpm);
@@ -114,7 +114,7 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
-    public void ALateHandBackAfterTheOfferClosedDoesNothing()
+    public void A_late_hand_back_after_the_offer_closed_does_nothing()
     {
         rig.OpenOffer();
         rig.Seconds(2.5);

@@ -15,7 +15,7 @@ public sealed class EndScreenTests : IDisposable
     [InlineData(3, 0, 41, 1)]
     [InlineData(3, 0, 42, 2)]
     [InlineData(4, 3, 0, 84)]
-    public void GoldOfARunIsSevenPerStarPerModePlusScoreOverSevenTimesMode(int mode, int stars, int score, int gold)
+    public void Gold_of_a_run_is_seven_per_star_per_mode_plus_score_over_seven_times_mode(int mode, int stars, int score, int gold)
     {
         Assert.Equal(gold, EndgameManager.GoldOfRun(stars, mode, score));
 
@@ -31,7 +31,7 @@ public sealed class EndScreenTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void StarsRevealOneBy035SecondsThenTheCountUpPaysAndTheButtonsSlideIn(int stars)
+    public void Stars_reveal_one_by_035_seconds_then_the_count_up_pays_and_the_buttons_slide_in(int stars)
     {
         var end = rig.End;
         rig.Gold = 500;
@@ -69,7 +69,7 @@ public sealed class EndScreenTests : IDisposable
     [InlineData(3, 3, 3, false)]
     [InlineData(3, 1, 3, false)]
     [InlineData(0, 0, 0, false)]
-    public void BestStarsRiseOnlyWhenBeaten(int best, int earned, int bestAfter, bool rank)
+    public void Best_stars_rise_only_when_beaten(int best, int earned, int bestAfter, bool rank)
     {
         rig.Data.SetLevel_BestStar_Mode(1, 3, best);
         rig.OpenEndScreen(1, 3, 50, earned);
@@ -79,7 +79,7 @@ public sealed class EndScreenTests : IDisposable
     }
 
     [Fact]
-    public void AReplayThatEarnsTheSameStarsAgainClearsTheRank()
+    public void A_replay_that_earns_the_same_stars_again_clears_the_rank()
     {
         rig.Data.SetLevel_BestStar_Mode(1, 2, 2);
         rig.OpenEndScreen(1, 2, 300, 3);
@@ -96,7 +96,7 @@ public sealed class EndScreenTests : IDisposable
     [Theory]
     [InlineData("ButtonReplay")]
     [InlineData("ButtonHome")]
-    public void TheRunsGoldIsPaidExactlyOnceWhicheverWayTheScreenIsLeft(string buttonName)
+    public void The_runs_gold_is_paid_exactly_once_whichever_way_the_screen_is_left(string buttonName)
     {
         rig.Gold = 20;
         rig.OpenEndScreen(1, 1, 70, 2); // 14 + 10

@@ -12,7 +12,7 @@ public sealed class EndgameWindowTests
     public EndgameWindowTests(ITestOutputHelper output) { this.output = output; }
 
     [SkippableFact]
-    public void EndScreenCoinFlightAndContinueOfferAreDrawn()
+    public void End_screen_coin_flight_and_continue_offer_are_drawn()
     {
         Require.Display();
         var shots = Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? Path.Combine(Path.GetTempPath(), "chromabeat-endgame-shots");

@@ -20,7 +20,7 @@ public sealed class RewardBoxTests : IDisposable
     Button BoxTap => rig.Box.BoxButton!.gameObject.GetComponent<Button>()!;
 
     [Fact]
-    public void AnEarnedBoxOpensPaysOnceAfterTheFlightAndHidesUntilTheNextEndScreen()
+    public void An_earned_box_opens_pays_once_after_the_flight_and_hides_until_the_next_end_screen()
     {
         rig.Gold = 7;
         var box = OpenBox();
@@ -58,7 +58,7 @@ public sealed class RewardBoxTests : IDisposable
     }
 
     [Fact]
-    public void LeavingWhileTheBoxWaitsLocksItAtOnce()
+    public void Leaving_while_the_box_waits_locks_it_at_once()
     {
         var box = OpenBox();
         rig.Seconds(0.3);
@@ -76,7 +76,7 @@ public sealed class RewardBoxTests : IDisposable
     [Theory]
     [InlineData(0.3)]   // still shaking
     [InlineData(1.5)]   // coins in the air
-    public void LeavingAfterTheRewardWasEarnedStillPaysIt(double leaveAfter)
+    public void Leaving_after_the_reward_was_earned_still_pays_it(double leaveAfter)
     {
         rig.Gold = 0;
         OpenBox();
@@ -90,7 +90,7 @@ public sealed class RewardBoxTests : IDisposable
     }
 
     [Fact]
-    public void AFlightWithNoCoinsWaitsTwiceAQuarterSecondAndPaysTheMenu()
+    public void A_flight_with_no_coins_waits_twice_a_quarter_second_and_pays_the_menu()
     {
         var fly = rig.ctx.menuGoldFly!;
         // the menu's own flight, aimed at the menu's gold counter
@@ -116,7 +116,7 @@ public sealed class RewardBoxTests : IDisposable
     }
 
     [Fact]
-    public void CoinsSpreadWithinHalfTheRadiusThenReachTheTargetBeforeThePayment()
+    public void Coins_spread_within_half_the_radius_then_reach_the_target_before_the_payment()
     {
         var fly = rig.ctx.menuGoldFly!;
         int n = fly.lstGoldFly.Count;

@@ -5,7 +5,7 @@ namespace Chromabeat.Tests.Menu;
 public sealed class LevelListTests
 {
     [Fact]
-    public void TabsFilterByStatusAndMoveTheHighlight()
+    public void Tabs_filter_by_status_and_move_the_highlight()
     {
         using var rig = new MenuRig(new[] { 0, 1, 2, 1, 0 });
         var lm = rig.levels;
@@ -39,7 +39,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void RowsGetHeadPicturesInTurnAndBadgesOnlyForNewAndHot()
+    public void Rows_get_head_pictures_in_turn_and_badges_only_for_new_and_hot()
     {
         using var rig = new MenuRig(new[] { 0, 1, 2, 0, 0, 0, 0 });
         var heads = rig.levels.lstHead;
@@ -60,7 +60,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void FavouritesStayAscendingAndTheFavouriteTabFollowsThem()
+    public void Favourites_stay_ascending_and_the_favourite_tab_follows_them()
     {
         using var rig = new MenuRig(new int[8]);
         var lm = rig.levels;
@@ -88,7 +88,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void StoredFavouritesAreReadWhenTheListIsBuilt()
+    public void Stored_favourites_are_read_when_the_list_is_built()
     {
         using var rig = new MenuRig(new int[6], seed: d => { d.SetLevel_Fav(6, true); d.SetLevel_Fav(3, true); });
         Assert.Equal(new[] { 3, 6 }, rig.levels.lstLevelFavorite);
@@ -98,7 +98,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void RankMarksLightOnlyAtThreeStarsAndTheEffectOnlyPlaysThen()
+    public void Rank_marks_light_only_at_three_stars_and_the_effect_only_plays_then()
     {
         using var rig = new MenuRig(new int[3], seed: d => { d.SetLevel_BestStar_Mode(2, 1, 3); d.SetLevel_BestStar_Mode(2, 2, 2); });
         var row = rig.Row(2);
@@ -126,7 +126,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void ASecondPlayPressWaitsUntilThePopupIsClosed()
+    public void A_second_play_press_waits_until_the_popup_is_closed()
     {
         using var rig = new MenuRig(new int[3]);
         rig.Tap(rig.ButtonIn(rig.levels.lstLevel[0], "ButtonPlay"));
@@ -153,7 +153,7 @@ public sealed class LevelListTests
     }
 
     [Fact]
-    public void TheListScrollsWithTheWheelAndByDragging()
+    public void The_list_scrolls_with_the_wheel_and_by_dragging()
     {
         using var rig = new MenuRig(new int[14]);
         var sv = rig.ctx.menuScroll!;

@@ -5,7 +5,7 @@ namespace Chromabeat.Tests.Menu;
 public sealed class MenuFlowTests
 {
     [Fact]
-    public void TheCoverHidesTheMenuUntilLoadMenuFadesIt()
+    public void The_cover_hides_the_menu_until_load_menu_fades_it()
     {
         using var rig = new MenuRig();
         Assert.False(rig.menu.imgLoadMenu!.gameObject.activeSelf);
@@ -15,7 +15,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void TheRatingPromptOpensOnTheThirdAndEighthReturnOnly()
+    public void The_rating_prompt_opens_on_the_third_and_eighth_return_only()
     {
         using var rig = new MenuRig();
         var opened = new List<int>();
@@ -34,7 +34,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void AReturnShowsTheHouseAdAgainRefreshesGoldAndBouncesOnlyAThreeStarMark()
+    public void A_return_shows_the_house_ad_again_refreshes_gold_and_bounces_only_a_three_star_mark()
     {
         using var rig = new MenuRig(new int[2]);
         rig.Row(2).Button_Play_Click();
@@ -61,7 +61,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void AThreeStarBestFromBeforeAReplayLightsTheRowsMarkOnHome()
+    public void A_three_star_best_from_before_a_replay_lights_the_rows_mark_on_home()
     {
         using var rig = new MenuRig(new int[2]);
         rig.Row(2).Button_Play_Click();
@@ -90,7 +90,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void AFailedDownloadReturnReleasesTheLocksWithoutMusicOrPrompt()
+    public void A_failed_download_return_releases_the_locks_without_music_or_prompt()
     {
         using var rig = new MenuRig();
         rig.Row(1).Button_Play_Click();
@@ -108,7 +108,7 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
-    public void TheFreeGoldPaysExactlyOneHundredAndTheCounterMovesWhenPaid()
+    public void The_free_gold_pays_exactly_one_hundred_and_the_counter_moves_when_paid()
     {
         using var rig = new MenuRig();
         var counter = rig.ctx.tmpMoneyGold!;

@@ -117,7 +117,7 @@ public sealed class MenuWindowTests
 
     /// <summary>The whole visit in one window.</summary>
     [SkippableFact]
-    public void APlayerScrollsSwitchesTabsMarksAFavouriteAndStartsModeOneOfLevelOne()
+    public void A_player_scrolls_switches_tabs_marks_a_favourite_and_starts_mode_one_of_level_one()
     {
         RequireWindowAndMouse();
         var shots = Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? Path.Combine(Path.GetTempPath(), "chromabeat-menu-shots");

@@ -13,7 +13,7 @@ public sealed class ModePopupTests
     }
 
     [Fact]
-    public void PricesZeroFiftyHundredTwoHundredShowOneOpenAndThreeLockedEntries()
+    public void Prices_zero_fifty_hundred_two_hundred_show_one_open_and_three_locked_entries()
     {
         var (rig, mc) = Open(seed: d => d.SetLevel_BestStar_Mode(1, 1, 2));
         using var _ = rig;
@@ -37,7 +37,7 @@ public sealed class ModePopupTests
     }
 
     [Fact]
-    public void AnUnlockedModeShowsItsStarsAndAnotherLevelShowsItsOwnState()
+    public void An_unlocked_mode_shows_its_stars_and_another_level_shows_its_own_state()
     {
         var (rig, mc) = Open(seed: d => { d.SetLevel_Mode(1, 3); d.SetLevel_BestStar_Mode(1, 3, 1); d.SetLevel_BestStar_Mode(2, 3, 3); });
         using var _ = rig;
@@ -56,7 +56,7 @@ public sealed class ModePopupTests
     }
 
     [Fact]
-    public void BuyingWithExactlyThePriceUnlocksStoresAndStartsTheRun()
+    public void Buying_with_exactly_the_price_unlocks_stores_and_starts_the_run()
     {
         var (rig, mc) = Open(gold: 100);
         using var _ = rig;
@@ -77,7 +77,7 @@ public sealed class ModePopupTests
     }
 
     [Fact]
-    public void OneGoldShortOnlyPlaysTheRefusalEveryTime()
+    public void One_gold_short_only_plays_the_refusal_every_time()
     {
         var (rig, mc) = Open(gold: 99);
         using var _ = rig;
@@ -97,7 +97,7 @@ public sealed class ModePopupTests
     }
 
     [Fact]
-    public void DuringTheFadeToPlayNoOtherModeOrRowReacts()
+    public void During_the_fade_to_play_no_other_mode_or_row_reacts()
     {
         var (rig, mc) = Open();
         using var _ = rig;
@@ -121,7 +121,7 @@ public sealed class ModePopupTests
     }
 
     [Fact]
-    public void AWatchedAdUnlocksForGoodAndAReturnReleasesBothLocks()
+    public void A_watched_ad_unlocks_for_good_and_a_return_releases_both_locks()
     {
         var (rig, mc) = Open();
         using var _ = rig;

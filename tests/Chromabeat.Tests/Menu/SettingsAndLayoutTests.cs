@@ -13,7 +13,7 @@ public sealed class SettingsAndLayoutTests
     }
 
     [Fact]
-    public void EverySwitchIsOnAtLaunchWhateverWasChosenBefore()
+    public void Every_switch_is_on_at_launch_whatever_was_chosen_before()
     {
         string dir;
         using (var first = new MenuRig())
@@ -35,7 +35,7 @@ public sealed class SettingsAndLayoutTests
     }
 
     [Fact]
-    public void EffectsOffSilenceLaterClicksAndOnBringsThemBack()
+    public void Effects_off_silence_later_clicks_and_on_brings_them_back()
     {
         using var rig = new MenuRig();
         var sm = OpenSettings(rig);
@@ -54,7 +54,7 @@ public sealed class SettingsAndLayoutTests
     }
 
     [Fact]
-    public void VibrationOnPlaysTwoPulsesAndOffNone()
+    public void Vibration_on_plays_two_pulses_and_off_none()
     {
         using var rig = new MenuRig();
         var sm = OpenSettings(rig);
@@ -71,7 +71,7 @@ public sealed class SettingsAndLayoutTests
     }
 
     [Fact]
-    public void StoreAndPrivacyLinksGoThroughTheSafeOpenerAndTheRatingPromptClosesEitherWay()
+    public void Store_and_privacy_links_go_through_the_safe_opener_and_the_rating_prompt_closes_either_way()
     {
         using var rig = new MenuRig();
         var opened = new List<string>();
@@ -111,7 +111,7 @@ public sealed class SettingsAndLayoutTests
     [InlineData(1536, 2048, 1f)]   // 1.33
     [InlineData(1600, 2560, 1f)]   // exactly 1.6
     [InlineData(1080, 1920, 0f)]   // 1.78 keeps the scene's setting
-    public void TabletScreensScaleByHeight(int w, int h, float match)
+    public void Tablet_screens_scale_by_height(int w, int h, float match)
     {
         var host = new HeadlessHost(w, h);
         var dir = Path.Combine(Path.GetTempPath(), "cb-tab-" + Guid.NewGuid().ToString("N"));
@@ -133,7 +133,7 @@ public sealed class SettingsAndLayoutTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]    // wide: the portrait canvas in the middle, the sky over the whole window
     [InlineData(1536, 2048)]   // tablet: scaled by height, wider canvas
-    public void TheSkyCoverAndDimmingFillTheWindowAndTheListReachesTheBottom(int w, int h)
+    public void The_sky_cover_and_dimming_fill_the_window_and_the_list_reaches_the_bottom(int w, int h)
     {
         using var rig = new MenuRig(new int[12], width: w, height: h);
         var canvas = rig.ctx.menuCanvas!;
@@ -152,7 +152,7 @@ public sealed class SettingsAndLayoutTests
     }
 
     [Fact]
-    public void AShineSweepsToTheMirroredXJumpsBackAndKeepsItsOwnPause()
+    public void A_shine_sweeps_to_the_mirrored_x_jumps_back_and_keeps_its_own_pause()
     {
         using var rig = new MenuRig();
         var button = new GameObject("Shiny", rig.ctx.menuCanvas!.transform);

@@ -38,7 +38,7 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void FirstLaunchWritesTheStartingKeysAndShowsZeroGold()
+    public void First_launch_writes_the_starting_keys_and_shows_zero_gold()
     {
         var counterGo = new GameObject("Gold");
         var counter = counterGo.AddComponent<Text>();
@@ -55,7 +55,7 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void ProgressSurvivesALaunchAndAnotherDataVersionWipesIt()
+    public void Progress_survives_a_launch_and_another_data_version_wipes_it()
     {
         var dm = Launch();
         dm.SetLevel_Mode(10, 2);
@@ -82,7 +82,7 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnotherRatingVersionRestartsOnlyTheSchedule()
+    public void Another_rating_version_restarts_only_the_schedule()
     {
         var dm = Launch();
         dm.SetGold_Plus(42);
@@ -96,7 +96,7 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void RatingPromptOpensOnTheThirdAndEighthOfTenReturns()
+    public void Rating_prompt_opens_on_the_third_and_eighth_of_ten_returns()
     {
         var dm = Launch();
         var opened = new List<int>();
@@ -110,7 +110,7 @@ public sealed class ProgressStoreTests : IDisposable
     [InlineData(150, 150, true, 0)]
     [InlineData(400, 150, true, 250)]
     [InlineData(0, 0, true, 0)]
-    public void GoldPaysOnlyWhenTheBalanceSuffices(int balance, int price, bool paid, int after)
+    public void Gold_pays_only_when_the_balance_suffices(int balance, int price, bool paid, int after)
     {
         var counter = new GameObject("Gold").AddComponent<Text>();
         var dm = Launch(counter);
@@ -123,7 +123,7 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void GoldCountersAnimateToTheNewBalance()
+    public void Gold_counters_animate_to_the_new_balance()
     {
         var menu = new GameObject("GoldMenu").AddComponent<Text>();
         var dm = Launch(menu);
@@ -142,7 +142,7 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
-    public void CompositeKeysAreThePrefixIdAndMode()
+    public void Composite_keys_are_the_prefix_id_and_mode()
     {
         var dm = Launch();
         dm.SetLevel_Mode(10, 2);

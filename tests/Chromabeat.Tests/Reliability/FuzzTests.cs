@@ -104,7 +104,7 @@ public sealed class FuzzTests
     }
 
     [Fact]
-    public void ChartReaderTakesAnyTextWithoutThrowingAndReadsEveryWholeChartExactly()
+    public void Chart_reader_takes_any_text_without_throwing_and_reads_every_whole_chart_exactly()
     {
         int n = Scale.Of(20000);
         var loop = new FuzzLoop("chart reader, generated");
@@ -147,7 +147,7 @@ public sealed class FuzzTests
     // The whole layout, not only the reader: odd catalogue values, modes and level ids as well as odd charts, with
     // frames stepped in between so the nodes also move with what was laid out.
     [Fact]
-    public void TrackLayoutOfAnyChartEitherLaysOutEveryPassOrShowsTheErrorAndThePoolStays15()
+    public void Track_layout_of_any_chart_either_lays_out_every_pass_or_shows_the_error_and_the_pool_stays_15()
     {
         using var caught = new EngineExceptions();
         using var rig = new GameplayRig();
@@ -204,7 +204,7 @@ public sealed class FuzzTests
     static readonly string[] CatalogueKeys = ["id", "name", "singer", "timesong", "status", "sizeball", "distanceminnode", "bg", "price1", "price2", "price3", "price4"];
 
     [Fact]
-    public void CatalogueReaderTakesAnyTextWithoutThrowingAndReadsAWellFormedOneExactly()
+    public void Catalogue_reader_takes_any_text_without_throwing_and_reads_a_well_formed_one_exactly()
     {
         var saved = DataManager.listLevels.ToList();
         using var quiet = new EngineExceptions();
@@ -306,7 +306,7 @@ public sealed class FuzzTests
             (1, Gen.Choose(1, 3000).Select(k => "a." + new string('a', k) + "!")));
 
     [Fact]
-    public void HouseAdPackageCheckPassesExactlyTheSafeFormForAnyText()
+    public void House_ad_package_check_passes_exactly_the_safe_form_for_any_text()
     {
         int n = Scale.Of(50000);
         var loop = new FuzzLoop("house ad package-id check");
@@ -321,7 +321,7 @@ public sealed class FuzzTests
     // The real download routine over a loopback server, with texts generated and mutated from the real one:
     // the panel shows exactly when the text has a name and a safe package id, and the link is then that id.
     [Fact]
-    public async Task HouseAdRoutineTakesAnyTextAndShowsThePanelOnlyForANameAndASafePackage()
+    public async Task House_ad_routine_takes_any_text_and_shows_the_panel_only_for_a_name_and_a_safe_package()
     {
         await using var server = await AdsTestServer.StartAsync();
         server.Files["android/ad_logo.png"] = AdsTestServer.Png;
@@ -401,7 +401,7 @@ public sealed class FuzzTests
     }
 
     [Fact]
-    public void BundleOpenerRefusesOrOpensEveryMutationOfRealBundlesWithoutThrowing()
+    public void Bundle_opener_refuses_or_opens_every_mutation_of_real_bundles_without_throwing()
     {
         var small = FixtureBundle();
         var theme = File.ReadAllBytes(Path.Combine(TestContent.Dir, "theme_1"));
@@ -426,7 +426,7 @@ public sealed class FuzzTests
     // Well-formed archives with hostile content: manifests that lie, entries of every kind, asset bytes that are
     // mutations of real songs and pictures (their digests right, so the decoders see them).
     [Fact]
-    public void BundleOpenerTakesWellFormedArchivesWithAnyManifestOrAssetBytes()
+    public void Bundle_opener_takes_well_formed_archives_with_any_manifest_or_asset_bytes()
     {
         var wav = FixtureWav(2000);
         var png = AdsTestServer.Png;

@@ -29,7 +29,7 @@ public sealed class KillTests
     }
 
     [Fact]
-    public async Task KilledWritesLoseNoCommittedValueAndNoDamagedFileIsTrusted()
+    public async Task Killed_writes_lose_no_committed_value_and_no_damaged_file_is_trusted()
     {
         int runs = Scale.Of("CHROMABEAT_KILL_RUNS", 40);
         int laneCount = int.TryParse(Environment.GetEnvironmentVariable("CHROMABEAT_KILL_LANES"), out int lc) && lc > 0 ? lc : 4;

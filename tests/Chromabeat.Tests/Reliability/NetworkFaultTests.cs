@@ -92,7 +92,7 @@ public sealed class NetworkFaultTests : IClassFixture<FaultServer>, IDisposable
 
     [Theory]
     [MemberData(nameof(Matrix))]
-    public void FaultShowsItsTextLeavesNoPartialFileAndTheNextAttemptSucceeds(string stage, ContentFaultKind fault)
+    public void Fault_shows_its_text_leaves_no_partial_file_and_the_next_attempt_succeeds(string stage, ContentFaultKind fault)
     {
         bool fails = fault != ContentFaultKind.Trickle;
         switch (stage)

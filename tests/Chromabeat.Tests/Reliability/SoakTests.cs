@@ -102,7 +102,7 @@ public sealed class SoakTests
     }
 
     [Fact]
-    public void HundredsOfRunsOverAllModesLeaveThePoolTweensRoutinesAndHeapAsTheyWere()
+    public void Hundreds_of_runs_over_all_modes_leave_the_pool_tweens_routines_and_heap_as_they_were()
     {
         int runs = Scale.Of("CHROMABEAT_SOAK_RUNS", 60);
         using var data = new TempDir();

@@ -7,7 +7,7 @@ public class BGControllerTests
     static string? N(SpriteRenderer? r) => r?.sprite?.name;
 
     [Fact]
-    public void FirstChangeCrossFadesBothPairsLinearly()
+    public void First_change_cross_fades_both_pairs_linearly()
     {
         using var r = new SceneryRig(0.01f, 600);
         var bg = r.bg;
@@ -23,7 +23,7 @@ public class BGControllerTests
     }
 
     [Fact]
-    public void FourColourChangesWalkTheStateTable()
+    public void Four_colour_changes_walk_the_state_table()
     {
         using var r = new SceneryRig(0.01f, 600);
         var bg = r.bg;
@@ -52,7 +52,7 @@ public class BGControllerTests
     }
 
     [Fact]
-    public void ReplayAfterColourTwoShowsIndexZeroAtOnceAndTheDecorFadesBack()
+    public void Replay_after_colour_two_shows_index_zero_at_once_and_the_decor_fades_back()
     {
         using var r = new SceneryRig(0.01f, 600);
         var bg = r.bg;
@@ -80,7 +80,7 @@ public class BGControllerTests
     }
 
     [Fact]
-    public void ShortThemeDoesNotThrow()
+    public void Short_theme_does_not_throw()
     {
         using var r = new SceneryRig(0.01f, 600);
         r.bg.LoadBG(new List<Sprite> { r.theme[0] });

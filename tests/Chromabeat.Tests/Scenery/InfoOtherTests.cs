@@ -9,7 +9,7 @@ public class InfoOtherTests
     static float X0(InfoOther o) => o.oldPos.X;
 
     [Fact]
-    public void TimingsAndFirstPassFromHomeHeightsZeroAndTop()
+    public void Timings_and_first_pass_from_home_heights_zero_and_top()
     {
         using var r = new SceneryRig(T, 0, 1200, 600);
         var (low, top, mid) = (r.Decor(0), r.Decor(1), r.Decor(2));
@@ -49,7 +49,7 @@ public class InfoOtherTests
     }
 
     [Fact]
-    public void PauseHalfWayThenFinishInTheRemainingTime()
+    public void Pause_half_way_then_finish_in_the_remaining_time()
     {
         using var r = new SceneryRig(T, 1200);
         var o = r.Decor(0);
@@ -72,7 +72,7 @@ public class InfoOtherTests
     }
 
     [Fact]
-    public void TwoCrossFadesUnderASecondApartEachSetTheirOwnPicture()
+    public void Two_cross_fades_under_a_second_apart_each_set_their_own_picture()
     {
         using var r = new SceneryRig(T, 600);
         var o = r.Decor(0);
@@ -92,7 +92,7 @@ public class InfoOtherTests
     }
 
     [Fact]
-    public void ResetStopsAPassWithoutCompletingIt()
+    public void Reset_stops_a_pass_without_completing_it()
     {
         using var r = new SceneryRig(T, 900);
         var o = r.Decor(0);

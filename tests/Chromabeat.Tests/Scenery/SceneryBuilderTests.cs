@@ -6,7 +6,7 @@ namespace Chromabeat.Tests.Scenery;
 public class SceneryBuilderTests
 {
     [Fact]
-    public void PlaySceneHasTheLayersRacePicturesDecorAndClips()
+    public void Play_scene_has_the_layers_race_pictures_decor_and_clips()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cb-scb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

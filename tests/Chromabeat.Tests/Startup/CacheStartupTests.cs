@@ -27,7 +27,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void OpeningSceneFixesTheFrameRateAndHandsOverAfterAFifthOfASecond()
+    public void Opening_scene_fixes_the_frame_rate_and_hands_over_after_a_fifth_of_a_second()
     {
         var o = new GameOptions { DataDir = data.Path, ContentUrl = DeadUrl(), Headless = true };
         GameStatics.Reset(o);
@@ -54,7 +54,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void StartUpBringsTheManagersToLifeInItsOrderBeforeAnythingElse()
+    public void Start_up_brings_the_managers_to_life_in_its_order_before_anything_else()
     {
         Seed("datalevel_1");
         using var game = Games.Open(data.Path, DeadUrl());
@@ -76,7 +76,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void FirstLaunchWithoutNetworkShowsTheRedErrorAfterOneSecondAndGoesNoFurther()
+    public void First_launch_without_network_shows_the_red_error_after_one_second_and_goes_no_further()
     {
         using var game = Games.Open(data.Path, DeadUrl());
         game.headless.Step(1.0 / 60);
@@ -99,7 +99,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void SecondLaunchGoesStraightToCompleteAndHandsOverAfterTheFade()
+    public void Second_launch_goes_straight_to_complete_and_hands_over_after_the_fade()
     {
         Seed("datalevel_1");
         using var game = Games.Open(data.Path, DeadUrl());
@@ -116,7 +116,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void StoredLevelTheCatalogueNoLongerHoldsStartsWithLevelOne()
+    public void Stored_level_the_catalogue_no_longer_holds_starts_with_level_one()
     {
         Seed("datalevel_1");
         File.WriteAllText(Path.Combine(data.Path, "settings.dat"), "{\"KEY_OPENGAME\":9998,\"KEY_RATE\":9998,\"KEY_LEVEL_SELECTED\":99}");
@@ -127,7 +127,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void CachedRunStartShowsTheCaptionAndBuildsTheTrackInTheSameCall()
+    public void Cached_run_start_shows_the_caption_and_builds_the_track_in_the_same_call()
     {
         using var game = Games.Open(data.Path, DeadUrl());
         int level = 5;
@@ -151,7 +151,7 @@ public sealed class CacheStartupTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void LevelOneShowsTheDownloadPanelOnlyWhileItsThemeIsMissing(bool themeCached)
+    public void Level_one_shows_the_download_panel_only_while_its_theme_is_missing(bool themeCached)
     {
         using var game = Games.Open(data.Path, DeadUrl());
         Seed("datalevel_1", "datalevel_2");
@@ -172,7 +172,7 @@ public sealed class CacheStartupTests : IDisposable
     [InlineData("bitflip")]
     [InlineData("empty")]
     [InlineData("halfwritten")]
-    public void DamagedCacheFileIsDeletedAndTakesTheDownloadPath(string damage)
+    public void Damaged_cache_file_is_deleted_and_takes_the_download_path(string damage)
     {
         Seed("datalevel_1");
         string path = Path.Combine(data.Path, "datalevel_1");
@@ -200,7 +200,7 @@ public sealed class CacheStartupTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BundlesDecodedAheadAreNotTrustedOnceTheirFileChanged(bool sameLength)
+    public void Bundles_decoded_ahead_are_not_trusted_once_their_file_changed(bool sameLength)
     {
         const int level = 6;
         using var game = Games.Open(data.Path, DeadUrl());
@@ -224,7 +224,7 @@ public sealed class CacheStartupTests : IDisposable
     }
 
     [Fact]
-    public void ContentAddressMustBeHttpsUnlessLoopback()
+    public void Content_address_must_be_https_unless_loopback()
     {
         string[] allowed = ["https://cdn.example.org/content/", "http://127.0.0.1:5000/", "http://localhost:8080/", "http://[::1]:9/"];
         string[] refused = ["http://cdn.example.org/", "ftp://127.0.0.1/", "file:///tmp/content/", "cdn/", "https://u:p@cdn.example.org/", "https://cdn.example.org/?a=1"];

@@ -45,7 +45,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
         File.Exists(Path.Combine(dir, name)) || File.Exists(Path.Combine(dir, name + AtomicFile.TempSuffix));
 
     [Fact]
-    public void FirstLaunchClimbsToAtMost95ThenCompletesAndHandsOverAndTheNextLaunchAsksForNothing()
+    public void First_launch_climbs_to_at_most_95_then_completes_and_hands_over_and_the_next_launch_asks_for_nothing()
     {
         faults.Set("datalevel_1", ContentFaultKind.Trickle);
         using (var game = Launch())
@@ -81,7 +81,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
     }
 
     [Fact]
-    public void NewTwoDigitLevelShowsDataThenThemeProgressThenBuildsAndTheSecondStartUsesOnlyTheCache()
+    public void New_two_digit_level_shows_data_then_theme_progress_then_builds_and_the_second_start_uses_only_the_cache()
     {
         const int level = 12;
         using var game = Launch();
@@ -132,7 +132,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
     }
 
     [Fact]
-    public void ThemeFailureAfterDataSuccessOpensThePanelAndBackReturnsToTheMenuWithTheSong()
+    public void Theme_failure_after_data_success_opens_the_panel_and_back_returns_to_the_menu_with_the_song()
     {
         const int level = 3;
         using var game = Launch();
@@ -171,7 +171,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
     [InlineData(ContentFaultKind.ResetMidBody)]
     [InlineData(ContentFaultKind.Stall)]
     [InlineData(ContentFaultKind.WrongLength)]
-    public void FailedDataDownloadShowsTheErrorAndLeavesNoCacheFile(ContentFaultKind fault)
+    public void Failed_data_download_shows_the_error_and_leaves_no_cache_file(ContentFaultKind fault)
     {
         WebRequest.StallLimit = TimeSpan.FromSeconds(1);
         const int level = 2;
@@ -190,7 +190,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
     [Theory]
     [InlineData(ContentFaultKind.ServerError)]
     [InlineData(ContentFaultKind.ResetMidBody)]
-    public void FailedFirstDownloadShowsTheRedErrorAndLeavesNoCacheFile(ContentFaultKind fault)
+    public void Failed_first_download_shows_the_red_error_and_leaves_no_cache_file(ContentFaultKind fault)
     {
         faults.Set("datalevel_1", fault);
         using var game = Launch();
@@ -204,7 +204,7 @@ public sealed class DownloadTests : IClassFixture<FixtureServer>, IDisposable
     [InlineData("truncated")]
     [InlineData("bitflip")]
     [InlineData("killed mid-write")]
-    public void DamagedOrUnfinishedCacheFileIsDownloadedAgain(string damage)
+    public void Damaged_or_unfinished_cache_file_is_downloaded_again(string damage)
     {
         using (var first = Launch()) Assert.True(first.RunUntil(() => first.LoadingGone));
         string path = Path.Combine(data.Path, "datalevel_1");
