@@ -6,7 +6,8 @@ namespace Chromabeat;
 /// <summary>
 /// Plays a run through the real input path: taps the start button with the pointer, then holds the pointer and
 /// drags it so the ball sits in the lane of the next right ball (or colour-change ball), never moving onto a
-/// wrong ball that is within reach. It plays through the host's input seam and gives the device back when it goes.
+/// wrong ball that is within reach. It plays through the host's input seam, taking the pointer only while it has
+/// something to press and giving the device back once a press is released (the end screen is the player's again).
 /// </summary>
 public class Autoplay : Behaviour, IInjectedInput
 {
@@ -29,16 +30,24 @@ public class Autoplay : Behaviour, IInjectedInput
     {
         current = this;
         pos = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
-        injection = Engine.Current.Host.Injection.Inject(this);
     }
 
     protected override void OnDestroy()
     {
         if (current == this) current = null;
+        HandBack();
+    }
+
+    /// <summary>True while autoplay has the pointer in place of the device's.</summary>
+    public bool HasPointer => injection != null;
+
+    void Take() => injection ??= Engine.Current.Host.Injection.Inject(this);
+
+    void HandBack()
+    {
         injection?.Dispose();
         injection = null;
     }
-
 
     static Autoplay? current;
 
@@ -59,6 +68,7 @@ public class Autoplay : Behaviour, IInjectedInput
         var screen = AdNetwork.CurrentScreen;
         if (screen != null && screen.CloseButton.gameObject.activeInHierarchy && eng.Ui.ScreenCenterOf(screen.CloseButton) is { } c)
         {
+            Take();
             pos = c;
             down = true;
             adTapDown = true;
@@ -79,7 +89,8 @@ public class Autoplay : Behaviour, IInjectedInput
                 startTapFrame = -1;
                 return;
             }
-            if (down) { down = false; }
+            bool releasing = down;
+            down = false;
             var start = pc.ButtonStart;
             if (start != null && start.activeInHierarchy && !Covered())
             {
@@ -95,12 +106,18 @@ public class Autoplay : Behaviour, IInjectedInput
                     if (house?.PanelActive != null && house.PanelActive.activeInHierarchy) house.ButtonX();
                     return;
                 }
+                Take();
                 pos = c.Value;
                 down = true;
                 startTapFrame = Time.frameCount;
                 readyFrames = 0;
             }
-            else readyFrames = 0;
+            else
+            {
+                // nothing to press, and the last release has been read: the pointer is the player's
+                readyFrames = 0;
+                if (!releasing) HandBack();
+            }
             return;
         }
 
@@ -108,6 +125,7 @@ public class Autoplay : Behaviour, IInjectedInput
         if (!down)
         {
             // press somewhere below the HUD: the press itself keeps the ball where it is
+            Take();
             pos = new Vector2(Screen.width * 0.5f, Screen.height * 0.62f);
             down = true;
             targetX = pc.transform.position.X;

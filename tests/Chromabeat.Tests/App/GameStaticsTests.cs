@@ -44,23 +44,24 @@ public sealed class GameStaticsTests
     }
 
     [Fact]
-    public void Autoplay_plays_through_the_seam_and_gives_the_pointer_back_when_it_goes()
+    public void Autoplay_takes_the_pointer_for_the_run_and_gives_it_back_at_the_end_screen()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "cb-seam-" + Guid.NewGuid().ToString("N"));
-        using var game = GameDriver.BuildPlayScene(new GameOptions { DataDir = dir });
-        var host = game.headless;
-        host.PointerDown(10, 20);
+        var chart = Gameplay.GameplayRig.Chart(Enumerable.Range(1, 12).Select(i => (i % 3 == 0 ? 5 : 2, i * 250)).ToArray());
+        using var rig = new Gameplay.GameplayRig(Gameplay.GameplayRig.Catalogue600(3));
+        rig.Lay(chart);
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
-        Assert.True(host.Injection.Active);
-        game.Frame();
-        Assert.Equal(auto.PointerPosition, game.engine.Pointer.position);
+        Assert.False(rig.host.Injection.Active);
 
+        Assert.True(rig.host.RunUntil(() => rig.pc.isStartPlay, 120), "autoplay did not press start");
+        Assert.True(rig.host.RunUntil(() => auto.PointerHeld, 10));
+        Assert.True(rig.host.Injection.Active);
+        Assert.True(rig.host.RunUntil(() => rig.log.Contains("WIN"), 2000));
+        Assert.True(rig.host.RunUntil(() => !rig.host.Injection.Active, 10), "autoplay kept the pointer after the run");
+
+        // the device has the pointer again
+        rig.host.PointerDown(12, 34);
+        rig.host.Step(1.0 / 60);
+        Assert.Equal((new System.Numerics.Vector2(12, 34), true), (rig.engine.Pointer.position, rig.engine.Pointer.held));
         GameObject.Destroy(auto.gameObject);
-        game.Frame();
-        Assert.False(host.Injection.Active);
-        game.Frame();
-        Assert.Equal(new System.Numerics.Vector2(10, 20), game.engine.Pointer.position);
-        Assert.True(game.engine.Pointer.held);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
