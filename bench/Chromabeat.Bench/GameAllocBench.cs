@@ -16,7 +16,7 @@ public static class GameAllocBench
         using var server = OutsideServer.Start();
         var data = GameLaunch.TempData("alloc-check");
         var host = new DesktopHost(new DesktopOptions());
-        using var g = new GameLaunch(host, data, server.BaseUrl);
+        using var g = GameLaunch.Open(host, data, server.BaseUrl);
         if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
         int failures = Measure(g, "menu (window)", 240, 180);
         g.StartRun(1, 1);

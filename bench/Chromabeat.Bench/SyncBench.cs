@@ -25,7 +25,7 @@ public static class SyncBench
         using var rec = Recorder.Start("game.monitor");
         Thread.Sleep(1500); // a client on the monitor first: an idle null sink holds back the first sound
         using var host = new DesktopHost(new DesktopOptions());
-        using var g = new GameLaunch(host, data, server.BaseUrl);
+        using var g = GameLaunch.Open(host, data, server.BaseUrl);
         if (!host.Audio.HasDevice) { Console.Error.WriteLine("sync: no audio device (is PULSE_SERVER set?)"); return 2; }
         if (!g.Until(() => g.MenuInteractive, 60)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
         g.StartRun(level, 1);
