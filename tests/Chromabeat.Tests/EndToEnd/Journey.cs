@@ -148,12 +148,17 @@ sealed class Journey : IDisposable
 
     Vector2 Centre(Component c) => Engine.Ui.ScreenCenterOf(c) ?? throw new InvalidOperationException(c.gameObject.name + " is not drawn");
 
-    /// <summary>A click as a person makes it: move, press, hold a little, release.</summary>
+    /// <summary>A click as a person makes it: move, press, hold a little, release. The button stays down until a
+    /// frame has read it and up until one has read that: on a busy machine a frame can outlast a quick click.</summary>
     public void Click(Component c, int after = 20)
     {
         Frames(10); // what opened a moment ago has finished moving
         var p = Centre(c);
-        Xdo($"mousemove --window {Wid()} {(int)p.X} {(int)p.Y} sleep 0.05 mousedown 1 sleep 0.08 mouseup 1", after);
+        Xdo($"mousemove --window {Wid()} {(int)p.X} {(int)p.Y} sleep 0.05 mousedown 1", after: 0);
+        Assert.True(FramesUntil(() => Engine.Pointer.held, 5), "the press did not reach the game");
+        Xdo("sleep 0.08 mouseup 1", after: 0);
+        Assert.True(FramesUntil(() => !Engine.Pointer.held, 5), "the release did not reach the game");
+        Frames(after);
     }
 
     /// <summary>
