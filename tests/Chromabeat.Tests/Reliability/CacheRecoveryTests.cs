@@ -24,7 +24,7 @@ public sealed class CacheRecoveryTests : IDisposable
         File.WriteAllBytes(Path.Combine(data.Path, "datalevel_1" + OpeningMarkers.Suffix), []);
 
         int before = TestContent.Server.Faults.RequestCount("datalevel_1");
-        using var game = new Launch(data.Path, TestContent.ServerUrl);
+        using var game = Games.Open(data.Path, TestContent.ServerUrl, firstFrame: true);
         Assert.True(game.RunUntil(() => game.LoadingGone, 60), game.Loading);
         Assert.Contains(game.Log, l => l.Contains("datalevel_1 was being opened when the game last stopped", StringComparison.Ordinal));
         Assert.Equal(before + 1, TestContent.Server.Faults.RequestCount("datalevel_1"));
@@ -38,7 +38,7 @@ public sealed class CacheRecoveryTests : IDisposable
         string path = Path.Combine(data.Path, "datalevel_1");
         File.WriteAllBytes(path, Good);
         using (var held = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-        using (var game = new Launch(data.Path, TestContent.ServerUrl))
+        using (var game = Games.Open(data.Path, TestContent.ServerUrl, firstFrame: true))
         {
             // the network stands in for the unreadable copy; the copy itself stays
             Assert.True(game.RunUntil(() => game.LoadingGone, 60), game.Loading);
