@@ -15,7 +15,7 @@ public class ComposerScoreTests
     }
 
     [Fact]
-    public void EveryHeldChordIsMajorOrMinor()
+    public void Every_held_chord_is_major_or_minor()
     {
         foreach (var plan in Plans())
         {
@@ -35,7 +35,7 @@ public class ComposerScoreTests
     }
 
     [Fact]
-    public void LeadsStayBelowTheShrillRange()
+    public void Leads_stay_below_the_shrill_range()
     {
         foreach (var plan in Plans())
         {
@@ -46,7 +46,7 @@ public class ComposerScoreTests
     }
 
     [Fact]
-    public void FormsVaryPerLevelAndFitTheCatalogue()
+    public void Forms_vary_per_level_and_fit_the_catalogue()
     {
         var forms = Enumerable.Range(1, 24).Select(Composer.FormIndexOf).ToArray();
         Assert.True(forms.Distinct().Count() >= 4, string.Join(",", forms));
@@ -65,7 +65,7 @@ public class ComposerScoreTests
     }
 
     [Fact]
-    public void ABeatBeforeASilentDropHasNoNotes()
+    public void A_beat_before_a_silent_drop_has_no_notes()
     {
         foreach (var plan in Plans(3))
             foreach (var sec in plan.Sections.Where(s => s.Feel.HasFlag(SectionFeel.SilenceBefore)))
@@ -93,7 +93,7 @@ public class ComposerScoreTests
     }
 
     [Fact]
-    public void HookVerseAndBreakHaveTheirOwnRhythmAndTheIntroPreviewsTheHook()
+    public void Hook_verse_and_break_have_their_own_rhythm_and_the_intro_previews_the_hook()
     {
         foreach (var plan in Plans(4))
         {
@@ -109,7 +109,7 @@ public class ComposerScoreTests
     }
 
     [Fact]
-    public void TheLastDropChangesKeyOrChords()
+    public void The_last_drop_changes_key_or_chords()
     {
         foreach (var plan in Plans())
         {
@@ -124,7 +124,7 @@ public class ComposerScoreTests
 public class SongSoundTests(ContentFixture fx, ITestOutputHelper output)
 {
     [Fact]
-    public void SpectrumMeterTellsSoundsApart()
+    public void Spectrum_meter_tells_sounds_apart()
     {
         const int sr = 44100;
         float[] Tone(double hz, double gain) => Enumerable.Range(0, sr * 2).Select(i => (float)(gain * Math.Sin(2 * Math.PI * hz * i / sr))).ToArray();
@@ -138,7 +138,7 @@ public class SongSoundTests(ContentFixture fx, ITestOutputHelper output)
     }
 
     [Fact]
-    public void SongsSoundApartAndDropsPayOff()
+    public void Songs_sound_apart_and_drops_pay_off()
     {
         var songs = Enumerable.Range(1, 12).Select(n => SongReport.MeasureBundle(fx.Dir, n, fx.Options.Seed)!).ToList();
         var (median, min, max) = SpectrumMeter.Pairwise(songs.Select(s => s.FinalDropSpectrum).ToList());
@@ -156,7 +156,7 @@ public class SongSoundTests(ContentFixture fx, ITestOutputHelper output)
     }
 
     [Fact]
-    public void TheBeatBeforeASilentDropIsSilent()
+    public void The_beat_before_a_silent_drop_is_silent()
     {
         var plan = Enumerable.Range(1, 12).Select(n => Composer.Compose(n, fx.Options.Seed)).First(p => p.Sections.Any(s => s.Feel.HasFlag(SectionFeel.SilenceBefore)));
         using var r = BundleReader.TryOpenFile(Path.Combine(fx.Dir, "datalevel_" + plan.Level), out _)!;

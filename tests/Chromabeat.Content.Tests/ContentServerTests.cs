@@ -184,7 +184,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFifoInTheFolderIsNotFoundAndTakesNoThreadWithIt()
+    public async Task A_fifo_in_the_folder_is_not_found_and_takes_no_thread_with_it()
     {
         string fifo = Path.Combine(Content, "datalevel_99");
         using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
@@ -198,7 +198,7 @@ public sealed class ContentServerTests : IAsyncLifetime
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
-    public async Task TheStandaloneServerStopsOnASignal(string signal)
+    public async Task The_standalone_server_stops_on_a_signal(string signal)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!.EndsWith("dotnet") ? Environment.ProcessPath : "dotnet")
         { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -8,7 +8,7 @@ namespace Chromabeat.Content.Tests;
 public class MediaCheckTests
 {
     [Fact]
-    public void RealSongsAndPicturesPassWithTheirShape()
+    public void Real_songs_and_pictures_pass_with_their_shape()
     {
         Assert.True(QoaCheck.TryCheck(MediaSamples.Qoa, out var q, out var e), e);
         Assert.Equal(new SongInfo(2, 44100, 22050), q);
@@ -42,14 +42,14 @@ public class MediaCheckTests
 
     [Theory]
     [MemberData(nameof(BadSongs))]
-    public void DamagedQoaIsRefused(string what, byte[] bytes, string reason)
+    public void Damaged_qoa_is_refused(string what, byte[] bytes, string reason)
     {
         Assert.False(QoaCheck.TryCheck(bytes, out _, out var error), what);
         Assert.Contains(reason, error);
     }
 
     [Fact]
-    public void AnHourLongSongIsRefusedFromItsHeaderAlone()
+    public void An_hour_long_song_is_refused_from_its_header_alone()
     {
         var b = Qoa(b => BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(4), 3600 * 44100));
         Assert.False(QoaCheck.TryCheck(b, out _, out var error));
@@ -57,7 +57,7 @@ public class MediaCheckTests
     }
 
     [Fact]
-    public void SongsOfAKindWithoutACheckAreNotAccepted()
+    public void Songs_of_a_kind_without_a_check_are_not_accepted()
     {
         Assert.False(SongCheck.TryCheck("OggS\0\u0002"u8.ToArray(), ".ogg", out _, out var error));
         Assert.Contains("not accepted", error);
@@ -83,14 +83,14 @@ public class MediaCheckTests
 
     [Theory]
     [MemberData(nameof(BadPictures))]
-    public void DamagedOrHugePicturesAreRefused(string what, byte[] bytes, string reason)
+    public void Damaged_or_huge_pictures_are_refused(string what, byte[] bytes, string reason)
     {
         Assert.False(PngCheck.TryCheck(bytes, out _, out var error), what);
         Assert.Contains(reason, error);
     }
 
     [Fact]
-    public void TheLargestAllowedPictureSizePasses()
+    public void The_largest_allowed_picture_size_passes()
     {
         // header only: the check never decodes, so the size limit is exactly the header's numbers
         Assert.True(PngCheck.TryCheck(MediaSamples.PngSized(4096, 4096), out var p, out var e), e);

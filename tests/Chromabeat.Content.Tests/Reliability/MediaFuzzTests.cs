@@ -17,7 +17,7 @@ public sealed class MediaFuzzTests(ITestOutputHelper output)
     static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("CHROMABEAT_FUZZ_ROUNDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10_000;
 
     [Fact]
-    public void MutatedSongsNeverReachTheDecoderMalformed()
+    public void Mutated_songs_never_reach_the_decoder_malformed()
     {
         var seed = MediaSamples.Qoa;
         var r = new Random(17);
@@ -38,7 +38,7 @@ public sealed class MediaFuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void MutatedPicturesNeverReachTheDecoderMalformedOrHuge()
+    public void Mutated_pictures_never_reach_the_decoder_malformed_or_huge()
     {
         var seed = MediaSamples.Png;
         var r = new Random(23);

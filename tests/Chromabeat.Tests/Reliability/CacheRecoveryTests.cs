@@ -15,7 +15,7 @@ public sealed class CacheRecoveryTests : IDisposable
     static byte[] Good => File.ReadAllBytes(Path.Combine(TestContent.Dir, "datalevel_1"));
 
     [Fact]
-    public void ABundleLeftMarkedAsOpeningIsDeletedLoggedAndDownloadedAgain()
+    public void A_bundle_left_marked_as_opening_is_deleted_logged_and_downloaded_again()
     {
         // a crash while opening: the (here: harmless) bundle and its marker are what the dead process left
         var left = Good;
@@ -33,7 +33,7 @@ public sealed class CacheRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void ACachedBundleAnotherProcessHoldsIsNotTakenForDamage()
+    public void A_cached_bundle_another_process_holds_is_not_taken_for_damage()
     {
         string path = Path.Combine(data.Path, "datalevel_1");
         File.WriteAllBytes(path, Good);

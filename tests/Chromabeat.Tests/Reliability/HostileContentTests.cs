@@ -64,7 +64,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task EveryHostileAnswerEndsInItsMessageOrAWinWithBoundedMemoryAndACleanCache()
+    public async Task Every_hostile_answer_ends_in_its_message_or_a_win_with_bounded_memory_and_a_clean_cache()
     {
         await using var server = new HostileServer(Clean);
         var cases = HostileCases().ToList();
@@ -73,7 +73,7 @@ public sealed class HostileContentTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task RealNginxHostsEndInAWinOrTheStartUpMessage()
+    public async Task Real_nginx_hosts_end_in_a_win_or_the_start_up_message()
     {
         using var nginx = new Nginx(Clean);
         var cases = new List<(Case, string)>

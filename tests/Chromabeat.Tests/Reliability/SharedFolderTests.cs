@@ -14,7 +14,7 @@ public sealed class SharedFolderTests
     static string[] Play(string dir, string url) => ["--headless", "--data-dir", dir, "--content-url", url, "--level", "1", "--autoplay"];
 
     [Fact]
-    public async Task ASecondLaunchOnAFolderInUseSaysSoAndWritesNothing()
+    public async Task A_second_launch_on_a_folder_in_use_says_so_and_writes_nothing()
     {
         await using var server = new HostileServer(TestContent.Dir);
         // the first launch downloads slowly, so it holds the folder for a few seconds
@@ -37,7 +37,7 @@ public sealed class SharedFolderTests
     }
 
     [Fact]
-    public async Task SixLaunchesOnOneFreshFolderPlayOnceAndKeepTheCacheWhole()
+    public async Task Six_launches_on_one_fresh_folder_play_once_and_keep_the_cache_whole()
     {
         using var dir = new TempDir();
         var runs = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => GameProcess.RunAsync(Play(dir.Path, TestContent.ServerUrl), TimeSpan.FromSeconds(120))));
