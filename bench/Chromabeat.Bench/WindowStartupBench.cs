@@ -41,7 +41,7 @@ public static class WindowStartupBench
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var host = new DesktopHost(new DesktopOptions());
-        using var g = new GameLaunch(host, args[1], args[0]);
+        using var g = GameLaunch.Open(host, args[1], args[0]);
         var sw = Stopwatch.StartNew();
         while (!g.MenuInteractive && sw.Elapsed.TotalSeconds < 120) g.Frame();
         if (!g.MenuInteractive) return 1;
