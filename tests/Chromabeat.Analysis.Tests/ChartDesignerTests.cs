@@ -35,7 +35,7 @@ public class ChartDesignerTests
     [InlineData(0.0)]
     [InlineData(0.5)]
     [InlineData(1.0)]
-    public void ChartsArePlayableAndFollowTheSections(double difficulty)
+    public void Charts_are_playable_and_follow_the_sections(double difficulty)
     {
         var a = Song();
         var nodes = ChartDesigner.Design(a, difficulty, 7);
@@ -56,7 +56,7 @@ public class ChartDesignerTests
     }
 
     [Fact]
-    public void HarderLevelsAreDenserMoveWiderAndSyncopate()
+    public void Harder_levels_are_denser_move_wider_and_syncopate()
     {
         var a = Song();
         var easy = ChartDesigner.Design(a, 0, 3);
@@ -80,7 +80,7 @@ public class ChartDesignerTests
     [Theory]
     [InlineData(0.2)]
     [InlineData(0.9)]
-    public void RepeatedPhrasesRepeatTheirPatternAndTheSectionEndVaries(double difficulty)
+    public void Repeated_phrases_repeat_their_pattern_and_the_section_end_varies(double difficulty)
     {
         var a = Song();
         var nodes = ChartDesigner.Design(a, difficulty, 11);
@@ -97,7 +97,7 @@ public class ChartDesignerTests
     }
 
     [Fact]
-    public void HintsAreUsedOnlyWhereTheEarHearsThem()
+    public void Hints_are_used_only_where_the_ear_hears_them()
     {
         var a = Song();
         var heard = a.Onsets.Select(o => o.Time).ToArray();

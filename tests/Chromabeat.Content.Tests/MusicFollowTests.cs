@@ -7,7 +7,7 @@ namespace Chromabeat.Content.Tests;
 public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
 {
     [Fact]
-    public void AnalyserHearsTheComposedSongs()
+    public void Analyser_hears_the_composed_songs()
     {
         foreach (var s in fx.Result.Songs)
         {
@@ -20,7 +20,7 @@ public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
     }
 
     [Fact]
-    public void ChartsBreatheWithTheSongAndRepeatWithIt()
+    public void Charts_breathe_with_the_song_and_repeat_with_it()
     {
         foreach (var s in fx.Result.Songs)
         {
