@@ -5,7 +5,8 @@ namespace Chromabeat;
 /// <summary>
 /// Every process-wide static of the game, named one by one. <see cref="ResetScene"/> is what a new play scene
 /// clears (its managers register themselves again); <see cref="Reset"/> puts the whole process back as it
-/// starts, which is what a test needs before launching the game again in the same process.
+/// starts, which is what a test needs before launching the game again in the same process. A manager with an
+/// <c>instance</c> of its own is named here too (a test checks that none is left out).
 /// </summary>
 public static class GameStatics
 {
@@ -24,17 +25,20 @@ public static class GameStatics
         GamePlayManager.instance = null;
         LevelManager.instance = null;
         LoadOpen.instance = null;
-        MYADS.instance = null;
+        LoseFeedback.instance = null;
         ModeController.instance = null;
         MusicManager.instance = null;
+        MYADS.instance = null;
         OnGameEffect.instance = null;
         OtherController.instance = null;
         PlayerController.instance = null;
         RateManager.instance = null;
+        RunPause.instance = null;
         SettingManager.instance = null;
         SfxManager.instance = null;
         SpawnNode.instance = null;
         StarEndGame.instance = null;
+        StartHint.instance = null;
         // a new play scene takes presses from the start: a guard left set by an earlier scene would lock its list
         InfoLevel.isActiveButton = false;
         InfoMode.isActiveMode = false;

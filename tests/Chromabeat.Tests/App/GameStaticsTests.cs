@@ -11,6 +11,14 @@ public sealed class GameStaticsTests
             .Where(f => f != null && f.FieldType == f.DeclaringType)!;
 
     [Fact]
+    public void Scene_reset_names_every_manager_that_has_an_instance_of_its_own()
+    {
+        foreach (var f in Singletons()) f.SetValue(null, System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(f.FieldType));
+        GameStatics.ResetScene();
+        Assert.Empty(Singletons().Where(f => f.GetValue(null) != null).Select(f => f.DeclaringType!.Name));
+    }
+
+    [Fact]
     public void Reset_leaves_no_manager_of_an_earlier_launch_and_the_process_as_it_starts()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cb-statics-" + Guid.NewGuid().ToString("N"));
