@@ -15,6 +15,7 @@ public static class GameStatics
     {
         ADSMANAGER.instance = null;
         ASSETBUNDLE.instance = null;
+        AudioCalibration.instance = null;
         BGController.instance = null;
         BoxReward.instance = null;
         ContinuesController.instance = null;
