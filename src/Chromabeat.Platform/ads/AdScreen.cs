@@ -24,6 +24,7 @@ public sealed class AdScreen
         canvas.sortingOrder = 100000;
         var back = Child("Backdrop", Root.transform, true);
         var bg = back.AddComponent<Image>(); bg.color = new Color(0.02f, 0.02f, 0.05f, 1); bg.raycastTarget = true;
+        back.AddComponent<FillWindow>();
         var pic = Child("Creative", Root.transform, false);
         // fit the creative into 1000 × 1500 without stretching it
         var box = new Vector2(1000, 1500);

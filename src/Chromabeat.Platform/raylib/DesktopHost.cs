@@ -152,8 +152,13 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     ];
     readonly bool[] keysDown = new bool[ControlState.KeyCount], keysPressed = new bool[ControlState.KeyCount];
 
+    static readonly int EnterKey = Array.IndexOf(keyboardKeys, KeyboardKey.Enter);
+
     public void PollControls(ControlState controls)
     {
+        TrackPlacement();
+        bool altEnter = KeysOverride == null && IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        if (KeysOverride == null && (IsKeyPressed(KeyboardKey.F11) || altEnter)) ToggleFullscreen();
         bool pad = KeysOverride == null && IsGamepadAvailable(0);
         for (int i = 0; i < ControlState.KeyCount; i++)
         {
@@ -171,10 +176,63 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
                 keysPressed[i] = pad && IsGamepadButtonPressed(0, b);
             }
         }
+        // Alt+Enter is the window's: it presses no button
+        if (altEnter) keysDown[EnterKey] = keysPressed[EnterKey] = false;
         float stick = pad ? GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0;
         bool lost = minimisedSeen;
         minimisedSeen = false;
         controls.Apply(keysDown, stick, pad, IsWindowFocused() && !IsWindowMinimized(), lost, keysPressed);
+    }
+
+    WindowPlacement windowed;
+
+    bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+
+    /// <summary>The windowed rect as last seen (kept while fullscreen) and the fullscreen state.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            TrackPlacement();
+            return windowed with { Fullscreen = IsFullscreen };
+        }
+    }
+
+    void TrackPlacement()
+    {
+        if (IsFullscreen || IsWindowMinimized()) return;
+        var at = GetWindowPosition();
+        windowed = new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), false);
+    }
+
+    /// <summary>Fullscreen on the window's monitor (borderless, at the desktop's resolution), or back to the window.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) TrackPlacement();
+        ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Puts the window where a placement says, kept on a monitor and no larger than it.</summary>
+    public void Restore(WindowPlacement p)
+    {
+        if (IsFullscreen) ToggleBorderlessWindowed();
+        int m = Math.Max(0, GetCurrentMonitor());
+        var origin = GetMonitorPosition(m);
+        int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        int w = p.Width, h = p.Height;
+        if (mw > 0 && mh > 0) { w = Math.Min(w, mw); h = Math.Min(h, mh); }
+        w = Math.Max(180, w); h = Math.Max(320, h);
+        SetWindowSize(w, h);
+        int x = p.X, y = p.Y;
+        if (mw > 0 && mh > 0)
+        {
+            // a monitor unplugged since: the window comes back onto this one
+            x = Math.Clamp(x, (int)origin.X, (int)origin.X + Math.Max(0, mw - w));
+            y = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - h));
+        }
+        SetWindowPosition(x, y);
+        windowed = new WindowPlacement(x, y, w, h, false);
+        if (p.Fullscreen) ToggleBorderlessWindowed();
     }
 
     public void Rumble(float strength, float seconds)

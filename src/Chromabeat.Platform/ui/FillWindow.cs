@@ -6,6 +6,8 @@ namespace Chromabeat.Platform;
 /// more than the canvas. It fits when shown and when the window's size or the canvas's scaling changes.</summary>
 public sealed class FillWindow : Behaviour
 {
+    /// <summary>Only as wide as the window: the height, anchor and place stay as laid out (a glow along the top).</summary>
+    public bool widthOnly;
     Canvas? canvas;
     int seenW = -1, seenH = -1;
     float seenMatch = -1;
@@ -22,6 +24,11 @@ public sealed class FillWindow : Behaviour
         var t = transform;
         // a little larger than the window, so no edge shows at rounding
         var size = new Vector2(MathF.Max(rect.X, seenW / scale) + 4, MathF.Max(rect.Y, seenH / scale) + 4);
+        if (widthOnly)
+        {
+            if (t.sizeDelta.X != size.X) t.sizeDelta = new Vector2(size.X, t.sizeDelta.Y);
+            return;
+        }
         if (t.stretch) { t.stretch = false; t.anchor = new Vector2(0.5f, 0.5f); t.pivot = new Vector2(0.5f, 0.5f); }
         if (t.sizeDelta != size) t.sizeDelta = size;
     }

@@ -155,5 +155,6 @@ public static class CommandLine
         if (w > MaxSide || h > MaxSide) throw new UsageException($"--size must be at most {MaxSide}x{MaxSide}, not {w}x{h}");
         o.Width = w;
         o.Height = h;
+        o.SizeGiven = true;
     }
 }

@@ -23,6 +23,8 @@ public sealed class GameOptions
     public ImportDifficulty Difficulty = ImportDifficulty.Normal;
     /// <summary>An own level to take away.</summary>
     public int RemoveSong;
+    /// <summary>The size came from the command line: this launch neither restores nor remembers the window.</summary>
+    public bool SizeGiven;
     /// <summary>Headless runs stop after this many virtual seconds.</summary>
     public double MaxSeconds = 1200;
 }

@@ -66,8 +66,12 @@ public static class Launcher
                 ScreenshotPath = o.Screenshot, ScreenshotAfterFrames = o.ScreenshotFrames,
             });
             var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
+            // a launch with its own size or a screenshot to take is a one-off: the player's window stays as it was
+            bool remember = !o.SizeGiven && o.Screenshot == null && engine.Prefs != null;
+            if (remember && WindowMemory.Load(engine.Prefs!) is { } placement) host.Restore(placement);
             Start(engine, o);
             engine.RunLoop(() => { content.Pump(); Autoplay.BetweenFrames(); return GameExit.Code != null; });
+            if (remember) WindowMemory.Save(engine.Prefs!, host.Placement);
             if (o.Screenshot != null && host.ScreenshotError != null) { Console.Error.WriteLine(host.ScreenshotError); return 5; }
             if (GameExit.Code is { } code and not 0) Console.Error.WriteLine(GameExit.Reason);
             return GameExit.Code ?? 0;

@@ -15,6 +15,8 @@ public class OnGameEffect : Behaviour
     public List<Image> lstStarShow = new();
     public List<Image> lstStarOn = new();
     public ParticleEffect? EffStarLine;
+    /// <summary>The run's star bar; the end screen tells the stars itself and hides it.</summary>
+    public GameObject? StarBar;
     public Image? imgSkyPerfect;
     public Text? txtScore;
     public int iScore;

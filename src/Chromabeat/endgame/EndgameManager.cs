@@ -48,6 +48,7 @@ public class EndgameManager : Behaviour
         if (isOpen) return;
         isOpen = true;
         var effect = OnGameEffect.instance;
+        effect?.StarBar?.SetActive(false);
         iScore = effect != null ? effect.iScore : 0;
         int stars = effect != null ? effect.iStar : 0;
 
@@ -154,6 +155,7 @@ public class EndgameManager : Behaviour
         }
         BoxReward.instance?.ResetBox_Lock();
         StarEndGame.instance?.ResetStarEndGame();
+        OnGameEffect.instance?.StarBar?.SetActive(true);
         gameObject.SetActive(false);
     }
 }

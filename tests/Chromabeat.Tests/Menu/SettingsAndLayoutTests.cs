@@ -129,6 +129,26 @@ public sealed class SettingsAndLayoutTests
         finally { engine.Log?.Dispose(); try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
+    [Fact]
+    public void TheTabletSwitchFollowsAResizeAndKeepsThePopupsCloseButtonInTheWindow()
+    {
+        using var rig = new MenuRig(new int[3]);
+        var canvas = rig.ctx.menuCanvas!;
+        Assert.Equal(0f, canvas.matchWidthOrHeight);
+        rig.Row(1).Button_Play_Click();
+        rig.host.RunSeconds(0.5);
+        var close = rig.ButtonIn(rig.menu.MODE!, "ButtonClose");
+
+        foreach (var (w, h, match) in new[] { (1000, 1100, 1f), (540, 960, 0f), (800, 600, 1f), (1536, 2048, 1f), (540, 960, 0f) })
+        {
+            rig.host.ScreenWidth = w; rig.host.ScreenHeight = h;
+            rig.host.Run(2);
+            Assert.Equal(match, canvas.matchWidthOrHeight);
+            var c = rig.host.CenterOf(close);
+            Assert.True(c is { } p && p.X > 0 && p.X < w && p.Y > 0 && p.Y < h, $"close button at {c} in {w}x{h}");
+        }
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]    // wide: the portrait canvas in the middle, the sky over the whole window

@@ -8,18 +8,23 @@ namespace Chromabeat;
 public sealed class HouseAdPanel
 {
     public const int Order = 800;
-    const float TextLeft = 260;
+    const float TextLeft = 260, Height = 300, Lift = 170;
+    /// <summary>How far above the canvas bottom the card reaches: the song list leaves this much room under its last row.</summary>
+    public const float Reach = Lift + Height / 2;
 
     public HouseAdPanel(GameObject adObject)
     {
         var canvas = adObject.AddComponent<Canvas>();
         canvas.sortingOrder = Order;
+        // scaled as the menu under it, so the list's room for the card matches the card
+        adObject.AddComponent<UiTablet>();
         var my = adObject.GetComponent<MYADS>()!;
 
         var panel = new UiImage
         {
-            Name = "PanelActive", Size = new(960, 300), Anchor = Anchors.Bottom, Position = new(0, 170),
-            Color = Palette.PanelLight, Corner = 40, Outline = 3, OutlineColor = Palette.Accent2.WithAlpha(0.7f), TakesPresses = true,
+            Name = "PanelActive", Size = new(960, Height), Anchor = Anchors.Bottom, Position = new(0, Lift),
+            // opaque: the list scrolls under it
+            Color = Palette.PanelLight.WithAlpha(1), Corner = 40, Outline = 3, OutlineColor = Palette.Accent2.WithAlpha(0.7f), TakesPresses = true,
         }.AddTo(adObject.transform).transform;
         var logo = new UiRect { Name = "Logo", Size = new(210, 210), Anchor = Anchors.Left, Position = new(135, 0) }.AddTo(panel).AddComponent<RawImage>();
         logo.raycastTarget = false;

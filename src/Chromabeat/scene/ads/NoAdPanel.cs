@@ -10,7 +10,7 @@ public sealed class NoAdPanel
 
     public NoAdPanel(Transform canvas, string name)
     {
-        Root = new UiFill { Name = name, Color = new Color(0, 0, 0, 0.6f), FollowWindow = false }.AddTo(canvas).gameObject;
+        Root = new UiFill { Name = name, Color = new Color(0, 0, 0, 0.6f) }.AddTo(canvas).gameObject;
         var box = new UiImage { Name = "Box", Size = new(860, 560), Color = Palette.Panel, Corner = 48, Outline = 4, OutlineColor = Palette.Accent.WithAlpha(0.6f) }
             .AddTo(Root.transform).transform;
         new UiText { Name = "Title", Size = new(780, 100), Position = new(0, 170), Text = "Connection failed", FontSize = 64, Weight = FontWeight.Bold }.AddTo(box);

@@ -15,7 +15,7 @@ public sealed class CoinLayer
 
     public CoinLayer(Transform parent, string name, Transform? target)
     {
-        var bg = new UiFill { Name = name, Color = GoldFly.BackdropRest, FollowWindow = false }.AddTo(parent);
+        var bg = new UiFill { Name = name, Color = GoldFly.BackdropRest }.AddTo(parent);
         var go = bg.gameObject;
         var fly = Fly = go.AddComponent<GoldFly>();
         fly.imgBG = bg;

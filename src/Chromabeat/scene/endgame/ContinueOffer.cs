@@ -16,7 +16,7 @@ public sealed class ContinueOffer
         var cc = Root.AddComponent<ContinuesController>();
         var r = Root.transform;
 
-        new UiFill { Name = "Dim", Color = Palette.Night.WithAlpha(0.72f), GradientBottom = Color.FromBytes(60, 6, 40, 200), FollowWindow = false }.AddTo(r);
+        new UiFill { Name = "Dim", Color = Palette.Night.WithAlpha(0.72f), GradientBottom = Color.FromBytes(60, 6, 40, 200) }.AddTo(r);
         new UiImage { Name = "PanelGlow", Size = new(1400, 1500), Position = new(0, 60), Color = Palette.Accent2.WithAlpha(0.18f), Sprite = Pictures.Glow }.AddTo(r);
 
         var panel = new UiImage

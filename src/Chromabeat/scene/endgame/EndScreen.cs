@@ -21,7 +21,7 @@ public sealed class EndScreen
         var em = Manager = root.AddComponent<EndgameManager>();
         var r = root.transform;
 
-        new UiFill { Name = "Dim", Color = Palette.Night.WithAlpha(0.86f), GradientBottom = Color.FromBytes(40, 8, 60, 235), FollowWindow = false }.AddTo(r);
+        new UiFill { Name = "Dim", Color = Palette.Night.WithAlpha(0.86f), GradientBottom = Color.FromBytes(40, 8, 60, 235) }.AddTo(r);
         new UiImage { Name = "PanelGlow", Size = new(1500, 1700), Position = new(0, 80), Color = Palette.Accent.WithAlpha(0.16f), Sprite = Pictures.Glow }.AddTo(r);
 
         var panel = new UiImage

@@ -7,8 +7,8 @@ namespace Chromabeat;
 /// with a white flash behind them.</summary>
 public sealed class EndStars
 {
-    // left, middle (bigger, higher, upright), right
-    static readonly (float x, float y, float size, float tilt)[] Slots = { (-255, -30, 200, 14), (0, 20, 260, 0), (255, -30, 200, -14) };
+    // left, middle (bigger, higher), right; all upright
+    static readonly (float x, float y, float size)[] Slots = { (-255, -30, 200), (0, 20, 260), (255, -30, 200) };
 
     public readonly StarEndGame Stars;
 
@@ -20,10 +20,9 @@ public sealed class EndStars
             .AddTo(row).gameObject.AddComponent<Spin>().degreesPerSecond = 8;
         for (int i = 0; i < StarEndGame.SlotCount; i++)
         {
-            var (x, y, size, tilt) = Slots[i];
+            var (x, y, size) = Slots[i];
             var side = new Vector2(size, size);
             var slot = new UiRect { Name = "Slot" + i, Size = side, Position = new(x, y) }.AddTo(row).transform;
-            slot.localEulerAngles = new Vector3(0, 0, tilt);
             new UiImage { Name = "Empty", Size = side, Color = Color.FromBytes(120, 110, 190, 150), Sprite = EndgamePictures.StarSlot }.AddTo(slot);
 
             // the flash sits behind the coloured star: it bursts away behind it

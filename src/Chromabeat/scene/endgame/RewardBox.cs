@@ -15,7 +15,7 @@ public sealed class RewardBox
         var box = Box = go.AddComponent<BoxReward>();
         em.objBoxReward = go;
 
-        var back = new UiFill { Name = "BackBox", Color = Color.black.WithAlpha(0.55f), FollowWindow = false }.AddTo(go.transform);
+        var back = new UiFill { Name = "BackBox", Color = Color.black.WithAlpha(0.55f) }.AddTo(go.transform);
         back.gameObject.SetActive(false);
         box.BackBox = back.gameObject;
 

@@ -10,7 +10,7 @@ namespace Chromabeat;
 public sealed class MenuLevelList
 {
     public const float RowGap = 22;
-    const float ListTop = 560;
+    const float ListTop = 560, ViewBottomMargin = 20;
 
     public readonly LevelManager Levels;
     public readonly ScrollView Scroll;
@@ -28,10 +28,11 @@ public sealed class MenuLevelList
             Color = Color.clear, TakesPresses = true,
         }.AddTo(area.transform).gameObject;
         Scroll = view.AddComponent<ScrollView>();
-        view.AddComponent<FitHeight>().bottomMargin = 20;
+        view.AddComponent<FitHeight>().bottomMargin = ViewBottomMargin;
         var content = new UiRect { Name = "Content", Size = new(1080, 0), Anchor = Anchors.Top, Pivot = Anchors.Top, Position = Vector2.Zero }.AddTo(view.transform);
         var layout = content.AddComponent<ListLayout>();
-        layout.top = 8; layout.spacing = RowGap; layout.bottom = 40;
+        // the last row can scroll up clear of the house-ad card at the bottom
+        layout.top = 8; layout.spacing = RowGap; layout.bottom = HouseAdPanel.Reach - ViewBottomMargin + RowGap;
         var empty = content.AddComponent<EmptyListHint>();
         Scroll.content = content.transform;
 

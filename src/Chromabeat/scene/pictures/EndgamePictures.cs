@@ -23,7 +23,8 @@ public static class EndgamePictures
     {
         float ang = MathF.Atan2(u, v), r = MathF.Sqrt(u * u + v * v);
         float k = MathF.PI / 5;
-        sector = ((ang % (2 * k)) + 2 * k) % (2 * k) - k;
+        // a point straight up (angle 0 from the top) is the middle of a sector
+        sector = (((ang + k) % (2 * k)) + 2 * k) % (2 * k) - k;
         float t = MathF.Abs(sector) / k;
         float edge = 1 / (t / 0.42f + (1 - t) / 0.95f);
         return r - edge;

@@ -12,7 +12,7 @@ public sealed class PlayCover
         var canvas = new GameObject("CoverCanvas", parent).AddComponent<Canvas>();
         canvas.sortingOrder = Order;
         // a cover, not a wall: what lies under it (end screen, download panel) keeps its own press guards
-        gpm.BLACKLOAD = new UiFill { Name = "BLACKLOAD", Color = Color.black, TakesPresses = false, FollowWindow = false }.AddTo(canvas.transform);
+        gpm.BLACKLOAD = new UiFill { Name = "BLACKLOAD", Color = Color.black, TakesPresses = false }.AddTo(canvas.transform);
         gpm.txtLoading = new UiText
         {
             Name = "txtLoading", Size = new(900, 120), Anchor = Anchors.Centre, Position = new(0, -40),

@@ -26,6 +26,8 @@ public sealed class PlayHud
         var fx = Canvas.gameObject.AddComponent<OnGameEffect>();
 
         fx.imgSkyPerfect = new UiImage { Name = "imgSkyPerfect", Size = new(1400, 760), Anchor = Anchors.Top, Position = new(0, -380), Sprite = PlayPictures.SkyGlow }.AddTo(root);
+        // across the whole window: a wide one would show the glow's sides as hard edges in the sky
+        fx.imgSkyPerfect.gameObject.AddComponent<FillWindow>().widthOnly = true;
         fx.txtScore = new UiText { Name = "txtScore", Size = new(900, 210), Anchor = Anchors.Top, Position = ScoreAt, FontSize = 150, Weight = FontWeight.Black }.AddTo(root);
 
         // a pill with three star slots, a glow over each
@@ -34,6 +36,7 @@ public sealed class PlayHud
             Name = "StarBar", Size = new(470, 120), Anchor = Anchors.Top, Position = new(0, -120),
             Color = Palette.Panel.WithAlpha(0.55f), Corner = 60, Outline = 2, OutlineColor = Palette.Accent.WithAlpha(0.35f),
         }.AddTo(root).transform;
+        fx.StarBar = bar.gameObject;
         for (int i = 0; i < 3; i++)
         {
             var at = new Vector2((i - 1) * StarStep, 0);

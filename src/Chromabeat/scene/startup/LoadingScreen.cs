@@ -19,7 +19,7 @@ public sealed class LoadingScreen
         Canvas.sortingOrder = Order;
         var root = Canvas.transform;
 
-        new UiFill { Name = "Sky", Color = Color.FromBytes(30, 12, 70), GradientBottom = Palette.Night, FollowWindow = false }.AddTo(root);
+        new UiFill { Name = "Sky", Color = Color.FromBytes(30, 12, 70), GradientBottom = Palette.Night }.AddTo(root);
         new UiImage { Name = "GlowTop", Size = new(1500, 1500), Anchor = Anchors.Top, Position = new(0, -80), Color = Palette.Accent2.WithAlpha(0.28f), Sprite = Pictures.Glow }.AddTo(root);
         new UiImage { Name = "GlowLow", Size = new(1300, 1300), Anchor = Anchors.Bottom, Position = new(0, 200), Color = Palette.Accent.WithAlpha(0.22f), Sprite = Pictures.Glow }.AddTo(root);
 
@@ -45,7 +45,7 @@ public sealed class LoadingScreen
         var percent = new UiText { Name = "txtPercent", Size = new(1000, 90), Anchor = BarAnchor, Position = new(0, -85), Text = "0%", FontSize = 52, Weight = FontWeight.Bold }
             .AddTo(root);
 
-        var black = new UiFill { Name = "BlackDestroy", Color = Color.black.WithAlpha(0), FollowWindow = false }.AddTo(root);
+        var black = new UiFill { Name = "BlackDestroy", Color = Color.black.WithAlpha(0) }.AddTo(root);
 
         var load = Canvas.gameObject.AddComponent<LoadOpen>();
         load.BarOn = bar;
