@@ -59,11 +59,16 @@ public static class AdArt
         using var art = Canvas.Transparent(w, h);
         if (variant == 1)
         {
-            for (int k = 0; k < 3; k++)
-            {
-                float a = k * 2.1f;
-                art.Tri(new Vector2(w / 2, 240), new Vector2(w / 2 + 120 * MathF.Cos(a), 390 + 90 * MathF.Sin(a)), new Vector2(w / 2, 520), Scale(c, 1f - 0.2f * k, 255));
-            }
+            // a cut gem, mirrored about its axis: crown facets over longer pavilion facets, lit from the left
+            var top = new Vector2(w / 2, 240);
+            var left = new Vector2(w / 2 - 140, 360);
+            var right = new Vector2(w / 2 + 140, 360);
+            var mid = new Vector2(w / 2, 360);
+            var bottom = new Vector2(w / 2, 560);
+            art.Tri(top, left, mid, Scale(c, 1f, 255));
+            art.Tri(top, mid, right, Scale(c, 0.8f, 255));
+            art.Tri(left, bottom, mid, Scale(c, 0.7f, 255));
+            art.Tri(mid, bottom, right, Scale(c, 0.55f, 255));
         }
         else
         {

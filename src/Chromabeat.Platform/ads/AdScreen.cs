@@ -36,6 +36,15 @@ public sealed class AdScreen
         pic.transform.sizeDelta = box;
         var raw = pic.AddComponent<RawImage>(); raw.texture = creative; raw.raycastTarget = false;
         if (creative == null) raw.color = new Color(0.2f, 0.2f, 0.3f, 1);
+        else
+        {
+            // the creatives leave a call-to-action bar low in the picture (its middle 84 % down, 59 % of the width) for this label
+            var cta = Child("Install", pic.transform, false);
+            cta.transform.sizeDelta = new Vector2(box.X * 0.59f, box.Y * 0.094f);
+            cta.transform.localPosition = new Vector3(0, -box.Y * (0.8385f - 0.5f), 0);
+            var ct = cta.AddComponent<Text>(); ct.text = "Install"; ct.fontSize = MathF.Min(64, box.Y * 0.05f); ct.weight = FontWeight.Bold;
+            ct.color = new Color(0.04f, 0.05f, 0.1f, 1); ct.shadow = false;
+        }
         var label = Child("Label", Root.transform, false);
         label.transform.sizeDelta = new Vector2(1000, 80);
         label.transform.anchor = new Vector2(0.5f, 1); label.transform.localPosition = new Vector3(0, -70, 0);
@@ -45,11 +54,11 @@ public sealed class AdScreen
         cnt.transform.anchor = new Vector2(0.5f, 0); cnt.transform.localPosition = new Vector3(0, 110, 0);
         countText = cnt.AddComponent<Text>(); countText.fontSize = 52; countText.color = Color.white;
         var close = Child("Close", Root.transform, false);
-        close.transform.sizeDelta = new Vector2(130, 130);
-        close.transform.anchor = new Vector2(1, 1); close.transform.localPosition = new Vector3(-90, -90, 0);
-        var ci = close.AddComponent<Image>(); ci.color = new Color(1, 1, 1, 0.9f); ci.cornerRadius = 65; ci.raycastTarget = true;
-        var x = Child("X", close.transform, true);
-        var xt = x.AddComponent<Text>(); xt.text = "X"; xt.fontSize = 70; xt.color = new Color(0.1f, 0.1f, 0.15f, 1);
+        close.transform.sizeDelta = new Vector2(240, 100);
+        close.transform.anchor = new Vector2(1, 1); close.transform.localPosition = new Vector3(-150, -80, 0);
+        var ci = close.AddComponent<Image>(); ci.color = new Color(1, 1, 1, 0.9f); ci.cornerRadius = 50; ci.raycastTarget = true;
+        var x = Child("Label", close.transform, true);
+        var xt = x.AddComponent<Text>(); xt.text = "Close"; xt.fontSize = 46; xt.weight = FontWeight.Bold; xt.color = new Color(0.1f, 0.1f, 0.15f, 1); xt.shadow = false;
         CloseButton = close.AddComponent<Button>();
         CloseButton.onClick.AddListener(Close);
         close.SetActive(rewarded); // an interstitial can be closed after a moment; a rewarded ad at once (without the reward)

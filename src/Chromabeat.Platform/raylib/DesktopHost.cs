@@ -216,7 +216,13 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public void Restore(WindowPlacement p)
     {
         if (IsFullscreen) ToggleBorderlessWindowed();
+        // the monitor the saved place lies on; one unplugged since leaves the window on the current one
         int m = Math.Max(0, GetCurrentMonitor());
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            var o = GetMonitorPosition(i);
+            if (p.X >= o.X && p.Y >= o.Y && p.X < o.X + GetMonitorWidth(i) && p.Y < o.Y + GetMonitorHeight(i)) { m = i; break; }
+        }
         var origin = GetMonitorPosition(m);
         int mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
         int w = p.Width, h = p.Height;
@@ -226,7 +232,6 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         int x = p.X, y = p.Y;
         if (mw > 0 && mh > 0)
         {
-            // a monitor unplugged since: the window comes back onto this one
             x = Math.Clamp(x, (int)origin.X, (int)origin.X + Math.Max(0, mw - w));
             y = Math.Clamp(y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - h));
         }
