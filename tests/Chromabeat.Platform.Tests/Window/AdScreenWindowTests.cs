@@ -8,11 +8,12 @@ public class AdScreenWindowTests
     readonly WindowFixture window;
     public AdScreenWindowTests(WindowFixture window) { this.window = window; }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(800, 600)]
     [InlineData(540, 960)]
     public void The_ad_screen_covers_the_window_and_labels_its_buttons(int w, int h)
     {
+        Require.Display();
         var dir = Path.Combine(Path.GetTempPath(), "chromabeat-adscreen-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? dir, $"ad-screen-{w}x{h}.png");

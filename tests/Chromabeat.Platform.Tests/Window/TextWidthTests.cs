@@ -10,13 +10,14 @@ public class TextWidthTests
     // canvas-to-pixel scales from a 400 px wide window up to a large one: each picks a different atlas
     static readonly float[] Scales = { 0.2f, 0.3f, 0.37f, 0.5f, 0.7f, 1f, 1.5f };
 
-    [Theory]
+    [SkippableTheory]
     // the face's space: 0.205 of the size in SemiBold, 0.191 in Bold
     [InlineData("Steer into your colour", FontWeight.SemiBold, 48, 0.2f)]
     [InlineData("The Quiet Engines", FontWeight.Bold, 40, 0.185f)]
     [InlineData("Try our other game", FontWeight.SemiBold, 34, 0.2f)]
     public void A_text_keeps_its_width_and_its_word_spaces_at_every_drawn_size(string s, FontWeight weight, float size, float space)
     {
+        Require.Display();
         window.Run(host =>
         {
             float Width(string t, float scale) => host.Renderer.MeasureLines(new Text { text = t, fontSize = size, weight = weight }, scale, 0)[0];
@@ -32,9 +33,10 @@ public class TextWidthTests
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_wrapped_title_breaks_between_words_and_keeps_the_first_line_whole()
     {
+        Require.Display();
         window.Run(host =>
         {
             var title = new Text { text = "The Quiet Engines", fontSize = 40, weight = FontWeight.Bold, wrap = true };

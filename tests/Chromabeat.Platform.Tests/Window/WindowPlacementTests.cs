@@ -13,9 +13,10 @@ public class WindowPlacementTests
         for (int i = 0; i < n; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.EndDrawing(); host.PollControls(controls); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_placement_comes_back_and_fullscreen_returns_to_the_window_it_left()
     {
+        Require.Display();
         window.Run(host =>
         {
             try

@@ -10,13 +10,13 @@ namespace Chromabeat.Tests.Scene;
 /// </summary>
 public sealed class FullWindowLayerTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(800, 600)]
     [InlineData(540, 960)]
     [InlineData(1000, 1100)]
     public void Each_full_window_layer_covers_the_corners_of_the_window(int w, int h)
     {
-        Assert.True(DesktopHost.IsDisplayAvailable, "needs an X display: run under xvfb-run (or bash .ci/run)");
+        Require.Display();
         var dir = Path.Combine(Path.GetTempPath(), "cb-layers-" + Guid.NewGuid().ToString("N"));
         var shots = Environment.GetEnvironmentVariable("CHROMABEAT_SHOTS") ?? Path.Combine(dir, "shots");
         Directory.CreateDirectory(shots);
