@@ -128,20 +128,20 @@ public class SongSoundTests(ContentFixture fx, ITestOutputHelper output)
     {
         const int sr = 44100;
         float[] Tone(double hz, double gain) => Enumerable.Range(0, sr * 2).Select(i => (float)(gain * Math.Sin(2 * Math.PI * hz * i / sr))).ToArray();
-        var a = SpectrumMeter.LongTerm(Tone(220, 0.5), 1, sr, 0, 2);
-        var b = SpectrumMeter.LongTerm(Tone(220, 0.05), 1, sr, 0, 2);
-        var c = SpectrumMeter.LongTerm(Tone(3000, 0.5), 1, sr, 0, 2);
+        var a = ToneMeter.LongTerm(Tone(220, 0.5), 1, sr, 0, 2);
+        var b = ToneMeter.LongTerm(Tone(220, 0.05), 1, sr, 0, 2);
+        var c = ToneMeter.LongTerm(Tone(3000, 0.5), 1, sr, 0, 2);
         // Level does not count, only the shape: the same tone 20 dB down is the same sound.
-        Assert.Equal(1.0, SpectrumMeter.Correlation(a, b), 3);
-        Assert.True(SpectrumMeter.Correlation(a, c) < 0.5);
-        Assert.Throws<ArgumentException>(() => SpectrumMeter.LongTerm(Tone(220, 0.5), 1, sr, 0, 0.01));
+        Assert.Equal(1.0, ToneMeter.Correlation(a, b), 3);
+        Assert.True(ToneMeter.Correlation(a, c) < 0.5);
+        Assert.Throws<ArgumentException>(() => ToneMeter.LongTerm(Tone(220, 0.5), 1, sr, 0, 0.01));
     }
 
     [Fact]
     public void Songs_sound_apart_and_drops_pay_off()
     {
         var songs = Enumerable.Range(1, 12).Select(n => SongReport.MeasureBundle(fx.Dir, n, fx.Options.Seed)!).ToList();
-        var (median, min, max) = SpectrumMeter.Pairwise(songs.Select(s => s.FinalDropSpectrum).ToList());
+        var (median, min, max) = ToneMeter.Pairwise(songs.Select(s => s.FinalDropSpectrum).ToList());
         output.WriteLine($"last-drop spectra: median correlation {median:F3} (min {min:F3}, max {max:F3})");
         // When every song shared one palette the median was 0.95.
         Assert.True(median <= 0.80, $"median correlation {median:F3}");

@@ -11,7 +11,7 @@ public static class SongReport
 {
     public static SongMeasure Measure(SongPlan plan, float[] interleaved, int channels, int sampleRate)
     {
-        var (from, to) = SpectrumMeter.FinalDrop(plan);
+        var (from, to) = ToneMeter.FinalDrop(plan);
         double Db(double a, double b)
         {
             int i0 = Math.Clamp((int)(a * sampleRate), 0, interleaved.Length / channels) * channels;
@@ -26,7 +26,7 @@ public static class SongReport
             return secs.Length == 0 ? double.NaN : secs.Average(i => Db(plan.Sections[i].StartTime, plan.Sections[i + 1].StartTime));
         }
         int highest = plan.Events.Where(e => e.Kind == EventKind.Lead).Select(e => e.Midi).DefaultIfEmpty(0).Max();
-        return new SongMeasure(plan.Level, SpectrumMeter.LongTerm(interleaved, channels, sampleRate, from, to),
+        return new SongMeasure(plan.Level, ToneMeter.LongTerm(interleaved, channels, sampleRate, from, to),
             Db(0, 16), Mean(SectionKind.Build), Mean(SectionKind.Drop), Db(from, to), highest);
     }
 
@@ -52,9 +52,9 @@ public static class SongReport
                 $"song {n,2}: first 16 s {m.PreviewDb,6:F1} dB, builds {m.BuildDb,6:F1} dB, drops {m.DropDb,6:F1} dB, last drop {m.LastDropDb,6:F1} dB (+{m.LastDropDb - m.BuildDb:F1} over builds), highest lead note {m.HighestLead}"));
         }
         foreach (var m in songs)
-            write($"correlations of song {m.Level,2}: " + string.Join(" ", songs.Select(o => SpectrumMeter.Correlation(m.FinalDropSpectrum, o.FinalDropSpectrum).ToString("F2", CultureInfo.InvariantCulture))));
+            write($"correlations of song {m.Level,2}: " + string.Join(" ", songs.Select(o => ToneMeter.Correlation(m.FinalDropSpectrum, o.FinalDropSpectrum).ToString("F2", CultureInfo.InvariantCulture))));
         if (songs.Count < 2) { write("fewer than two songs in " + dir); return 1; }
-        var (median, min, max) = SpectrumMeter.Pairwise(songs.Select(s => s.FinalDropSpectrum).ToList());
+        var (median, min, max) = ToneMeter.Pairwise(songs.Select(s => s.FinalDropSpectrum).ToList());
         write(string.Create(CultureInfo.InvariantCulture, $"last-drop spectra between songs: median correlation {median:F3} (min {min:F3}, max {max:F3}) over {songs.Count} songs"));
         return 0;
     }

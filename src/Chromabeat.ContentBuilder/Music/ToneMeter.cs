@@ -7,7 +7,7 @@ namespace Chromabeat.ContentBuilder.Music;
 /// Hann frames gathered into sixth-octave bands from 40 Hz to 16 kHz, in dB. Two songs whose spectra correlate
 /// near 1 have the same sound palette, whatever their notes.
 /// </summary>
-public static class SpectrumMeter
+public static class ToneMeter
 {
     const int FrameSize = 4096;
     public const double LowHz = 40, HighHz = 16000;
