@@ -1,0 +1,3 @@
+namespace Chromabeat.Platform;
+
+public enum MeshKind { Sphere, Cube, Tile, Quad, Cylinder }
