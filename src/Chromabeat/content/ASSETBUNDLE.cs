@@ -182,8 +182,14 @@ public class ASSETBUNDLE : Behaviour
             }
         }
         yield return new WaitForSeconds(RunErrorDelay);
+        ShowError("Download Data Error!");
+    }
+
+    /// <summary>The error panel of a run start, with its text.</summary>
+    public void ShowError(string text)
+    {
         ErrorNetwork?.SetActive(true);
-        if (txtDownloading != null) txtDownloading.text = "Download Data Error!";
+        if (txtDownloading != null) txtDownloading.text = text;
     }
 
     public IEnumerator DownloadThemeServer(int idTheme)

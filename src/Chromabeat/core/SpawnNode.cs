@@ -38,6 +38,10 @@ public partial class SpawnNode : Behaviour
     /// <summary>Shown when a chart cannot be laid out.</summary>
     public const string ChartErrorText = "Download Data Error!";
 
+    /// <summary>Raised with the text to show when a chart cannot be laid out; the scene hands it to the
+    /// content panels, so the track never reaches into them.</summary>
+    public event Action<string>? ChartRefused;
+
     protected override void Awake() { instance ??= this; }
 
     // ---- read-only views for tools and tests ----
@@ -156,12 +160,7 @@ public partial class SpawnNode : Behaviour
         // the run does not start: no start button under the error panel
         var player = PlayerController.instance;
         if (player?.ButtonStart != null) player.ButtonStart.SetActive(false);
-        var ab = ASSETBUNDLE.instance;
-        if (ab != null)
-        {
-            if (ab.txtDownloading != null) ab.txtDownloading.text = ChartErrorText;
-            ab.ErrorNetwork?.SetActive(true);
-        }
+        ChartRefused?.Invoke(ChartErrorText);
     }
 
     void SetIDSTarForMode() => (idStar1, idStar2, idStar3) = layout?.Stars ?? default;

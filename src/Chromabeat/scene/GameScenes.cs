@@ -54,8 +54,8 @@ public static class GameScenes
         ctx.ADSMANAGER = M("ADSMANAGER"); ctx.ADSMANAGER.AddComponent<ADSMANAGER>();
         ctx.MUSICMANAGER = M("MUSICMANAGER"); ctx.MUSICMANAGER.AddComponent<AudioSource>(); ctx.MUSICMANAGER.AddComponent<MusicManager>();
         ctx.SFXMANAGER = M("SFXMANAGER"); var sfxSource = ctx.SFXMANAGER.AddComponent<AudioSource>(); sfxSource.stream = false; ctx.SFXMANAGER.AddComponent<SfxManager>();
-        ctx.ASSETBUNDLEOBJ = M("ASSETBUNDLEOBJ"); ctx.ASSETBUNDLEOBJ.AddComponent<ASSETBUNDLE>();
-        ctx.SPAWNBALL = M("SPAWNBALL"); ctx.SPAWNBALL.AddComponent<SpawnNode>();
+        ctx.ASSETBUNDLEOBJ = M("ASSETBUNDLEOBJ"); var content = ctx.ASSETBUNDLEOBJ.AddComponent<ASSETBUNDLE>();
+        ctx.SPAWNBALL = M("SPAWNBALL"); ctx.SPAWNBALL.AddComponent<SpawnNode>().ChartRefused += content.ShowError;
         ctx.MYADSOBJ = M("MYADSOBJ"); ctx.MYADSOBJ.AddComponent<MYADS>();
     }
 
