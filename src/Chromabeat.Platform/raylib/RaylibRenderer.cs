@@ -159,6 +159,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         MeshesDrawn = 0;
         if (cam != null && cam.isActiveAndEnabled) DrawWorld(engine, cam, width, height);
         DrawUi(items, false, width, height);
+        DrawFocusRing(engine.Ui, width, height);
     }
 
     // ---- world ----

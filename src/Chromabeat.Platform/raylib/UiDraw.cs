@@ -60,6 +60,32 @@ internal sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>A bright outline with a soft glow around the key-focused button, inside its list's clip.</summary>
+    void DrawFocusRing(UiSystem ui, int width, int height)
+    {
+        var b = ui.FocusRing;
+        if (b == null || !b.gameObject.activeInHierarchy) return;
+        foreach (var it in ui.items)
+        {
+            if (it.element.gameObject != b.gameObject || it.behindWorld) continue;
+            var r = Bounds(it.toScreen, it.min, it.max);
+            SetClip(it.clip, width, height);
+            float t = (float)(GetTime() * 4);
+            byte pulse = (byte)(200 + 55 * MathF.Sin(t));
+            for (int g = 3; g >= 1; g--)
+            {
+                float pad = 4 + g * 3;
+                DrawRectangleRoundedLinesEx(new Rectangle(r.X - pad, r.Y - pad, r.Z - r.X + 2 * pad, r.W - r.Y + 2 * pad), 0.25f, 8, 3,
+                    new RlColor((byte)255, (byte)230, (byte)120, (byte)(40 * (4 - g))));
+            }
+            DrawRectangleRoundedLinesEx(new Rectangle(r.X - 4, r.Y - 4, r.Z - r.X + 8, r.W - r.Y + 8), 0.25f, 8, 4,
+                new RlColor((byte)255, (byte)255, (byte)255, pulse));
+            Rlgl.DrawRenderBatchActive();
+            SetClip(new Vector4(1, 1, 0, 0), width, height);
+            return;
+        }
+    }
+
     static Vector4 Bounds(in Matrix3x2 m, Vector2 min, Vector2 max)
     {
         var a = Vector2.Transform(min, m); var b = Vector2.Transform(max, m);

@@ -157,6 +157,7 @@ public sealed class UiSystem
     /// <summary>Forgets a press in progress (the scene it belonged to is gone).</summary>
     internal void ResetPointer()
     {
+        FocusRing = null;
         if (pressedButton != null) pressedButton.pressed = false;
         if (dragScroll != null) dragScroll.dragging = false;
         pressedButton = null; dragScroll = null; dragStarted = false; LastPressTarget = null;
@@ -221,6 +222,61 @@ public sealed class UiSystem
             var w = HitTest(p.position);
             var sv = w != null ? FindUp<ScrollView>(w.transform) : null;
             if (sv != null) { sv.scrollOffset -= p.wheel * sv.wheelStep; sv.velocity = 0; sv.scrollOffset = Math.Clamp(sv.scrollOffset, 0, sv.MaxOffset); sv.Apply(); }
+        }
+    }
+
+    /// <summary>The button a key focus ring is drawn around, or null.</summary>
+    public Button? FocusRing { get; set; }
+
+    public readonly record struct FocusTarget(Button button, Vector2 centre);
+
+    /// <summary>Buttons a pointer could press now (live, not covered by a popup or panel), with their pixel centres;
+    /// a button in a scroll view counts when the view itself can be reached, as scrolling brings it in.</summary>
+    public void FocusTargets(List<FocusTarget> into)
+    {
+        EnsureLayout();
+        into.Clear();
+        int w = engine.Host.ScreenWidth, h = engine.Host.ScreenHeight;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var b = it.button;
+            if (b == null || it.element.gameObject != b.gameObject || it.element is not Widget wd || !wd.raycastTarget) continue;
+            if (!it.interactable || !it.blocksRaycasts || !b.interactable || !b.gameObject.activeInHierarchy) continue;
+            bool dup = false;
+            foreach (var t in into) if (t.button == b) { dup = true; break; }
+            if (dup) continue;
+            var centre = Vector2.Transform((it.min + it.max) / 2, it.toScreen);
+            var probe = centre;
+            var sv = FindUp<ScrollView>(b.transform);
+            if (sv != null && it.clip.Z > it.clip.X + 2 && it.clip.W > it.clip.Y + 2)
+                probe = new Vector2(Math.Clamp(probe.X, it.clip.X + 1, it.clip.Z - 1), Math.Clamp(probe.Y, it.clip.Y + 1, it.clip.W - 1));
+            if (probe.X < 0 || probe.Y < 0 || probe.X > w || probe.Y > h) continue;
+            var hit = HitTest(probe, out bool live);
+            if (hit == null || !live) continue;
+            if (FindUp<Button>(hit.transform) == b || sv != null && FindUp<ScrollView>(hit.transform) == sv)
+                into.Add(new FocusTarget(b, centre));
+        }
+    }
+
+    /// <summary>Scrolls the view holding <paramref name="b"/> so the button shows whole (a little margin around it).</summary>
+    public void ScrollIntoView(Button b)
+    {
+        EnsureLayout();
+        var sv = FindUp<ScrollView>(b.transform);
+        if (sv == null) return;
+        foreach (var it in items)
+        {
+            if (it.element.gameObject != b.gameObject || it.clip.Z < it.clip.X) continue;
+            var p0 = Vector2.Transform(it.min, it.toScreen); var p1 = Vector2.Transform(it.max, it.toScreen);
+            float top = Math.Min(p0.Y, p1.Y), bottom = Math.Max(p0.Y, p1.Y);
+            float scale = CanvasScaleOf(sv.transform);
+            const float margin = 8;
+            float px = 0;
+            if (bottom + margin > it.clip.W) px = bottom + margin - it.clip.W;
+            else if (top - margin < it.clip.Y) px = top - margin - it.clip.Y;
+            if (px != 0) sv.ScrollTo(sv.scrollOffset + px / scale);
+            return;
         }
     }
 

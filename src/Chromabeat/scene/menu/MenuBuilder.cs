@@ -18,6 +18,7 @@ public static class MenuBuilder
         ctx.GAMEMENU = root;
         var menu = root.GetComponent<GameMenuManager>()!;
         root.AddComponent<MenuKeys>();
+        root.AddComponent<KeyFocus>();
 
         var canvas = new GameObject("MenuCanvas", root.transform).AddComponent<Canvas>();
         canvas.sortingOrder = MenuOrder;
