@@ -15,6 +15,9 @@ public sealed class KeyFocus : Behaviour
     bool pointerSeen;
     Button? shownLast;
 
+    /// <summary>While true a screen reads Enter, Space and the arrows itself: the ring hides and keys pass it by.</summary>
+    public Func<bool>? keysTaken;
+
     public Button? Focused { get; private set; }
     public bool Showing { get; private set; }
 
@@ -26,6 +29,7 @@ public sealed class KeyFocus : Behaviour
         var p = engine.Pointer;
         if (pointerSeen && (p.pressedThisFrame || p.held || p.wheel != 0 || p.position != lastPointer)) Showing = false;
         lastPointer = p.position; pointerSeen = true;
+        if (keysTaken?.Invoke() == true) { Showing = false; Publish(); return; }
 
         int dx = 0, dy = 0;
         if (Keys.Pressed(Key.Left) || Keys.Pressed(Key.PadLeft)) dx = -1;
@@ -52,10 +56,19 @@ public sealed class KeyFocus : Behaviour
 
             if ((dx != 0 || dy != 0) && Focused != null)
             {
-                var next = Nearest(targets[IndexOf(Focused)].centre, new Vector2(dx, dy));
+                var from = targets[IndexOf(Focused)];
+                // a list keeps the focus to its end: rows scrolled away above may lie behind the header's buttons
+                var next = (from.view != null ? Nearest(from.centre, new Vector2(dx, dy), from.view) : null)
+                    ?? Nearest(from.centre, new Vector2(dx, dy), null);
                 if (next != null) { Remember(Focused); Focused = next; }
             }
-            if (Focused != null && Showing && Focused != shownLast) ui.ScrollIntoView(Focused);
+            if (Focused != null && Showing && Focused != shownLast)
+            {
+                var at = targets[IndexOf(Focused)];
+                bool first = at.view != null && Nearest(at.centre, new Vector2(0, -1), at.view) == null;
+                bool last = at.view != null && Nearest(at.centre, new Vector2(0, 1), at.view) == null;
+                ui.ScrollIntoView(Focused, first, last);
+            }
             shownLast = Showing ? Focused : null;
             if (press && Focused != null) { Remember(Focused); Focused.Click(); }
         }
@@ -93,11 +106,12 @@ public sealed class KeyFocus : Behaviour
     }
 
     /// <summary>The closest button ahead in a direction; sideways distance counts double so a straight line wins.</summary>
-    Button? Nearest(Vector2 from, Vector2 dir)
+    Button? Nearest(Vector2 from, Vector2 dir, ScrollView? within)
     {
         Button? best = null; float bestScore = float.MaxValue;
         foreach (var t in targets)
         {
+            if (within != null && t.view != within) continue;
             var d = t.centre - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1) continue;

@@ -228,7 +228,7 @@ public sealed class UiSystem
     /// <summary>The button a key focus ring is drawn around, or null.</summary>
     public Button? FocusRing { get; set; }
 
-    public readonly record struct FocusTarget(Button button, Vector2 centre);
+    public readonly record struct FocusTarget(Button button, Vector2 centre, ScrollView? view);
 
     /// <summary>Buttons a pointer could press now (live, not covered by a popup or panel), with their pixel centres;
     /// a button in a scroll view counts when the view itself can be reached, as scrolling brings it in.</summary>
@@ -247,24 +247,35 @@ public sealed class UiSystem
             foreach (var t in into) if (t.button == b) { dup = true; break; }
             if (dup) continue;
             var centre = Vector2.Transform((it.min + it.max) / 2, it.toScreen);
-            var probe = centre;
             var sv = FindUp<ScrollView>(b.transform);
-            if (sv != null && it.clip.Z > it.clip.X + 2 && it.clip.W > it.clip.Y + 2)
-                probe = new Vector2(Math.Clamp(probe.X, it.clip.X + 1, it.clip.Z - 1), Math.Clamp(probe.Y, it.clip.Y + 1, it.clip.W - 1));
-            if (probe.X < 0 || probe.Y < 0 || probe.X > w || probe.Y > h) continue;
-            var hit = HitTest(probe, out bool live);
-            if (hit == null || !live) continue;
-            if (FindUp<Button>(hit.transform) == b || sv != null && FindUp<ScrollView>(hit.transform) == sv)
-                into.Add(new FocusTarget(b, centre));
+            bool clipped = sv != null && it.clip.Z > it.clip.X + 2 && it.clip.W > it.clip.Y + 2;
+            bool reach = (!clipped || centre.Y >= it.clip.Y && centre.Y <= it.clip.W) && Reaches(centre, b, null, w, h);
+            // a row scrolled out of sight (or under a header over the view's edge) counts when the view's middle can be
+            // reached, as scrolling brings it there
+            if (!reach && clipped)
+                reach = Reaches(new Vector2(Math.Clamp(centre.X, it.clip.X + 1, it.clip.Z - 1), (it.clip.Y + it.clip.W) / 2), b, sv, w, h);
+            if (reach)
+                into.Add(new FocusTarget(b, centre, sv));
         }
     }
 
+    bool Reaches(Vector2 probe, Button b, ScrollView? sv, int w, int h)
+    {
+        if (probe.X < 0 || probe.Y < 0 || probe.X > w || probe.Y > h) return false;
+        var hit = HitTest(probe, out bool live);
+        if (hit == null || !live) return false;
+        return FindUp<Button>(hit.transform) == b || sv != null && FindUp<ScrollView>(hit.transform) == sv;
+    }
+
     /// <summary>Scrolls the view holding <paramref name="b"/> so the button shows whole (a little margin around it).</summary>
-    public void ScrollIntoView(Button b)
+    /// <param name="first">the list's first row: the view goes to its top, insets and all (and likewise <paramref name="last"/>)</param>
+    public void ScrollIntoView(Button b, bool first = false, bool last = false)
     {
         EnsureLayout();
         var sv = FindUp<ScrollView>(b.transform);
         if (sv == null) return;
+        if (first) { sv.ScrollTo(0); return; }
+        if (last) { sv.ScrollTo(sv.MaxOffset); return; }
         foreach (var it in items)
         {
             if (it.element.gameObject != b.gameObject || it.clip.Z < it.clip.X) continue;

@@ -103,7 +103,7 @@ public sealed class MenuFocusTests
             var at = rig.engine.Ui.ScreenCenterOf(Play(rig, id))!.Value;
             Assert.Same(Play(rig, id).gameObject, rig.engine.Ui.HitTest(at)!.gameObject); // on screen, pressable
         }
-        Assert.True(sv.scrollOffset > 0);
+        Assert.Equal(sv.MaxOffset, sv.scrollOffset, 1f); // the last row goes to the list's very end
         MoveTo(rig, Key.Up, Play(rig, 1), max: 14);
         Assert.Equal(0, sv.scrollOffset, 1f);
     }

@@ -18,7 +18,8 @@ public static class MenuBuilder
         ctx.GAMEMENU = root;
         var menu = root.GetComponent<GameMenuManager>()!;
         root.AddComponent<MenuKeys>();
-        root.AddComponent<KeyFocus>();
+        // the calibration screen takes Space as its tap
+        root.AddComponent<KeyFocus>().keysTaken = () => AudioCalibration.instance is { isActiveAndEnabled: true };
 
         var canvas = new GameObject("MenuCanvas", root.transform).AddComponent<Canvas>();
         canvas.sortingOrder = MenuOrder;
