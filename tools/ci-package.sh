@@ -16,8 +16,9 @@ cleanup() {
 }
 trap cleanup EXIT
 
+# arguments pass on to package.sh (CI gives --quick)
 started=$SECONDS
-tools/package.sh --out "$work/out"
+tools/package.sh --out "$work/out" "$@"
 echo "package: all archives built and checked in $((SECONDS - started)) s"
 
 # One machine-wide package: runs on the same machine take turns from install to removal.
