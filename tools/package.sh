@@ -152,10 +152,12 @@ Keywords=music;rhythm;game;
 EOF
 }
 
+# Each archive packs on its own processor: the compressors are single-threaded.
+archive_pids=()
 for rid in $RIDS; do
     src="$STAGE/publish/$rid"
     case "$rid" in
-    linux-x64)
+    linux-x64) (
         step "deb"
         pkg="$STAGE/deb"
         rm -rf "$pkg"
@@ -186,7 +188,8 @@ Description: music game: steer a ball into the balls of its own colour
 EOF
         find "$pkg" -type d -exec chmod 755 {} +
         dpkg-deb --build --root-owner-group -Zxz "$pkg" "$(archive_of deb)" >/dev/null
-
+        ) & archive_pids+=($!)
+        (
         step "tar.gz"
         rm -rf "$STAGE/tar" && mkdir -p "$STAGE/tar"
         cp -r "$src" "$STAGE/tar/$NAME-linux-x64"
@@ -194,15 +197,15 @@ EOF
         rm -f "$STAGE/tar/$NAME-linux-x64/icons/chromabeat.icns"
         desktop_entry | sed "s|^Exec=.*|Exec=$NAME-linux-x64/Chromabeat|" >"$STAGE/tar/$NAME-linux-x64/chromabeat.desktop"
         tar -C "$STAGE/tar" -czf "$(archive_of linux-x64)" --owner=0 --group=0 "$NAME-linux-x64"
-        ;;
-    win-x64)
+        ) & archive_pids+=($!) ;;
+    win-x64) (
         step "zip $rid"
         rm -rf "$STAGE/zip-$rid" && mkdir -p "$STAGE/zip-$rid"
         cp -r "$src" "$STAGE/zip-$rid/$NAME-win-x64"
         rm -f "$(archive_of "$rid")"
         (cd "$STAGE/zip-$rid" && zip -q -r -X "$(archive_of "$rid")" "$NAME-win-x64")
-        ;;
-    osx-*)
+        ) & archive_pids+=($!) ;;
+    osx-*) (
         step "zip $rid"
         app="$STAGE/zip-$rid/Chromabeat.app"
         rm -rf "$STAGE/zip-$rid" && mkdir -p "$app/Contents/Resources"
@@ -228,9 +231,12 @@ EOF
 EOF
         rm -f "$(archive_of "$rid")"
         (cd "$STAGE/zip-$rid" && zip -q -r -X -y "$(archive_of "$rid")" Chromabeat.app)
-        ;;
+        ) & archive_pids+=($!) ;;
     esac
 done
+archive_status=0
+for pid in "${archive_pids[@]}"; do wait "$pid" || archive_status=1; done
+[ "$archive_status" = 0 ] || { echo "package: an archive failed to build" >&2; exit 1; }
 
 step "check"
 check_all
