@@ -112,9 +112,12 @@ STAGE="$OUT/stage"
 
 step "content and icons (default seed)"
 dotnet build -c Release -v q -nologo src/Chromabeat.ContentBuilder >/dev/null
-builder=(dotnet run -c Release --no-build --project src/Chromabeat.ContentBuilder --)
-"${builder[@]}" --out "$STAGE/content" | tail -n 1
-"${builder[@]}" --icons "$STAGE/icons" >/dev/null
+# The content builds while the games publish, from a copy of the builder: publishing rebuilds what it was built from.
+cp -r src/Chromabeat.ContentBuilder/bin/Release/net10.0 "$STAGE/builder"
+builder=(dotnet "$STAGE/builder/Chromabeat.ContentBuilder.dll")
+( "${builder[@]}" --out "$STAGE/content" | tail -n 1 && "${builder[@]}" --icons "$STAGE/icons" >/dev/null ) >"$STAGE/content.log" 2>&1 &
+content_pid=$!
+trap 'kill "$content_pid" 2>/dev/null || true' EXIT
 
 publish() {
     local rid="$1" dir="$STAGE/publish/$rid"
@@ -129,13 +132,17 @@ publish() {
     fi
     rm -f "$dir"/*.pdb
     [ -f "$dir/$(native_of "$rid")" ] || { echo "publish: $rid has no $(native_of "$rid")" >&2; exit 1; }
-    cp -r "$STAGE/content" "$dir/content"
 }
 
 for rid in $RIDS; do
     step "publish $rid"
     publish "$rid"
 done
+
+step "content beside every game"
+wait "$content_pid" || { cat "$STAGE/content.log" >&2; echo "package: the content build failed" >&2; exit 1; }
+cat "$STAGE/content.log"
+for rid in $RIDS; do cp -r "$STAGE/content" "$STAGE/publish/$rid/content"; done
 
 desktop_entry() {
     cat <<EOF
