@@ -56,6 +56,7 @@ public static class GameStatics
         DataManager.strData = "";
         ContinuesController.iCountLose = 0;
         LoadOpen.StraightToRun = false;
+        ContentCompose.Current = null;
         InfoOther.timeSource = null;
         GameScenes.ClearLast();
         GamePlayManager.EndScreenShown = null;

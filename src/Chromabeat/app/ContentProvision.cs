@@ -15,12 +15,16 @@ public sealed class ContentProvision : IDisposable
     /// <summary>The embedded server, when this launch runs one.</summary>
     public ContentServerHost? Server { get; private set; }
     public string? ContentDir { get; private set; }
+    /// <summary>The build still running behind the window, when this launch started one there.</summary>
+    public ContentCompose? Compose { get; private set; }
 
     /// <summary>How long a second launch waits for another one that is building the same folder.</summary>
     public static TimeSpan BuildLockWait = TimeSpan.FromMinutes(5);
     const string LockFile = ".build.lock";
 
-    public static ContentProvision Start(GameOptions o, Action<string>? progress = null)
+    /// <param name="inBackground">Build missing content on a worker thread while the server already listens
+    /// (it reads files as they are asked for), so a window can open first.</param>
+    public static ContentProvision Start(GameOptions o, Action<string>? progress = null, bool inBackground = false)
     {
         progress ??= Console.WriteLine;
         var p = new ContentProvision();
@@ -28,7 +32,7 @@ public sealed class ContentProvision : IDisposable
         {
             if (o.Offline) p.BaseUrl = UnreachableUrl();
             else if (!string.IsNullOrEmpty(o.ContentUrl)) p.BaseUrl = GAMEMANAGER.ContentUrlFor(o);
-            else p.StartEmbedded(o, progress);
+            else p.StartEmbedded(o, progress, inBackground);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SocketException or InvalidOperationException)
         {
@@ -79,13 +83,18 @@ public sealed class ContentProvision : IDisposable
         ContentBuild.Build(options, progress);
     }
 
-    void StartEmbedded(GameOptions o, Action<string> progress)
+    void StartEmbedded(GameOptions o, Action<string> progress, bool inBackground)
     {
         string? shipped = o.ContentDir == null ? ShippedContentDir() : null;
         var options = new ContentBuildOptions { OutDir = o.ContentDir ?? shipped ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
         ContentDir = Path.GetFullPath(options.OutDir);
         // an installed game's folder is read-only and finished: never built again
-        if (shipped == null) EnsureBuilt(options, progress);
+        if (shipped == null && inBackground && !ContentBuild.IsCurrent(options.OutDir, options))
+        {
+            Directory.CreateDirectory(options.OutDir);
+            Compose = ContentCompose.Start(sink => EnsureBuilt(options, sink), progress);
+        }
+        else if (shipped == null) EnsureBuilt(options, progress);
         Server = ContentServerHost.StartAsync(ContentDir).GetAwaiter().GetResult();
         BaseUrl = Server.BaseUrl;
     }
@@ -116,6 +125,7 @@ public sealed class ContentProvision : IDisposable
 
     public void Dispose()
     {
+        // a build cut short by closing the window leaves no stamp, so the next launch builds again
         var s = Server;
         Server = null;
         s?.DisposeAsync().AsTask().GetAwaiter().GetResult();

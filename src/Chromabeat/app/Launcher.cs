@@ -36,7 +36,9 @@ public static class Launcher
         // before the content, which a developer build may spend a while composing
         Console.WriteLine($"data folder: {o.DataDir}");
         GameExit.Reset();
-        using var content = ContentProvision.Start(o);
+        // a window opens at once and shows the composing; a headless run composes first
+        using var content = ContentProvision.Start(o, inBackground: !o.Headless);
+        ContentCompose.Current = content.Compose;
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 3; }
         Console.WriteLine(content.ContentDir != null ? $"content folder: {content.ContentDir} (served at {content.BaseUrl})" : $"content from: {content.BaseUrl}");
 

@@ -16,7 +16,26 @@ public class LOADGAME : Behaviour
     public GameObject? GAMEMENUMANAGER;
     public GameObject? MYADSOBJ;
 
-    protected override void Start() => LoadGame();
+    protected override void Start()
+    {
+        if (ContentCompose.Current is { } compose) StartCoroutine(AfterCompose(compose), nameof(AfterCompose));
+        else LoadGame();
+    }
+
+    /// <summary>A developer launch composes its content behind the loading screen first; the downloads
+    /// begin once it is there.</summary>
+    System.Collections.IEnumerator AfterCompose(ContentCompose compose)
+    {
+        while (!compose.Done)
+        {
+            LoadOpen.instance?.ShowComposing(compose.Percent);
+            yield return null;
+        }
+        if (compose.Error != null) { LoadOpen.instance?.ComposeFailed(compose.Error); yield break; }
+        ContentCompose.Current = null;
+        LoadOpen.instance?.SetPercentLoad(0);
+        LoadGame();
+    }
 
     void LoadGame()
     {

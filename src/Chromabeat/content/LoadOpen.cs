@@ -34,6 +34,26 @@ public class LoadOpen : Behaviour
         if (BarOn != null) BarOn.fillAmount = percent / 100f;
     }
 
+    int composingShown = -1;
+
+    /// <summary>The bar and a line while the game's own content is still being composed.</summary>
+    public void ShowComposing(int percent)
+    {
+        if (percent == composingShown) return;
+        composingShown = percent;
+        if (BarOn != null) BarOn.fillAmount = percent / 100f;
+        if (txtPercent != null) txtPercent.text = $"Composing music {percent}%";
+    }
+
+    public void ComposeFailed(string reason)
+    {
+        failed = true;
+        if (txtPercent == null) return;
+        txtPercent.color = new Color(1, 0, 0, 1);
+        txtPercent.text = "Could not compose the music";
+        Sys.Log(reason);
+    }
+
     /// <summary>The error end state was reached (a launcher without a screen reports it and stops).</summary>
     public bool failed;
 
