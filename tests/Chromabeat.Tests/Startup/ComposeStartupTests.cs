@@ -1,0 +1,63 @@
+using Chromabeat.Tests.Support;
+
+namespace Chromabeat.Tests.Startup;
+
+/// <summary>A launch whose content is still being composed: the loading screen shows the share done and the
+/// downloads wait for the build.</summary>
+public sealed class ComposeStartupTests : IDisposable
+{
+    readonly TempDir data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData("content 8%: song 1 \"Glass\"", 8)]
+    [InlineData("content 100%: built in 8.6 s", 100)]
+    [InlineData("content 0%: theme 2", 0)]
+    [InlineData("content: building the game's songs and pictures in /x (once)", null)]
+    [InlineData("content -5%: nonsense", null)]
+    [InlineData("content 250%: too far", 100)]
+    [InlineData("songs 40%: not the builder's", null)]
+    public void Progress_lines_give_the_share_done(string line, int? percent) =>
+        Assert.Equal(percent, ContentCompose.PercentOf(line));
+
+    [Fact]
+    public void The_share_never_goes_back_when_workers_report_out_of_order()
+    {
+        var c = ContentCompose.Start(sink => { sink("content 60%: song 3"); sink("content 40%: song 2"); });
+        Assert.True(c.Task.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(c.Done);
+        Assert.Null(c.Error);
+        Assert.Equal(100, c.Percent);
+    }
+
+    [Fact]
+    public void Loading_screen_shows_the_composing_then_downloads_and_reaches_the_menu()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var game = GameDriver.Launch(new GameOptions { DataDir = data.Path, ContentUrl = TestContent.ServerUrl });
+        ContentCompose.Current = ContentCompose.Start(sink => { sink("content 40%: song 1"); gate.Wait(TimeSpan.FromSeconds(30)); });
+        Assert.True(game.Until(() => game.InPlayScene && game.Loading == "Composing music 40%", 10), "no composing shown: " + (game.InPlayScene ? game.Loading : "no play scene"));
+        game.Frames(30);
+        Assert.Equal("Composing music 40%", game.Loading);
+        Assert.Equal(0.4f, game.ctx.LOADING!.GetComponent<LoadOpen>()!.BarOn!.fillAmount, 3);
+        Assert.Null(ASSETBUNDLE.instance);
+
+        gate.Set();
+        Assert.True(game.RunUntil(() => game.MenuInteractive, 30), "the menu did not come up after the composing");
+        Assert.Null(ContentCompose.Current);
+    }
+
+    [Fact]
+    public void A_failed_composing_shows_its_error_and_starts_no_download()
+    {
+        using var game = GameDriver.Launch(new GameOptions { DataDir = data.Path, ContentUrl = TestContent.ServerUrl });
+        ContentCompose.Current = ContentCompose.Start(_ => throw new IOException("disk full"));
+        Assert.True(game.Until(() => game.InPlayScene && LoadOpen.instance is { failed: true }, 10), "the failure did not show");
+        Assert.Equal("Could not compose the music", game.Loading);
+        Assert.Contains(game.Log, l => l.Contains("disk full", StringComparison.Ordinal));
+        game.Frames(30);
+        Assert.Null(ASSETBUNDLE.instance);
+        Assert.False(game.MenuInteractive);
+    }
+}
