@@ -22,15 +22,21 @@ public class LOADGAME : Behaviour
         else LoadGame();
     }
 
+    const int ComposeFrameRate = 15;
+
     /// <summary>A developer launch composes its content behind the loading screen first; the downloads
     /// begin once it is there.</summary>
     System.Collections.IEnumerator AfterCompose(ContentCompose compose)
     {
+        // the bar moves a few times a second: drawing it at full rate takes cores from the build
+        int rate = Sys.TargetFrameRate;
+        Sys.TargetFrameRate = ComposeFrameRate;
         while (!compose.Done)
         {
             LoadOpen.instance?.ShowComposing(compose.Percent);
             yield return null;
         }
+        Sys.TargetFrameRate = rate;
         if (compose.Error != null) { LoadOpen.instance?.ComposeFailed(compose.Error); yield break; }
         ContentCompose.Current = null;
         LoadOpen.instance?.SetPercentLoad(0);
