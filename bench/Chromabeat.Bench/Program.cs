@@ -24,6 +24,8 @@ public static class Program
             case "bare-window": return BareWindow.Run(args[1..]);
             case "startup-window": return WindowStartupBench.Run(args[1..]);
             case "startup-window-child": return WindowStartupBench.Child(args[1..]);
+            case "first-launch": return FirstLaunchBench.Run(args[1..]);
+            case "first-launch-child": return FirstLaunchBench.Child(args[1..]);
             case "gameplay": return GameplayBench.Run(args[1..]);
             case "gameplay-drift": return GameplayBench.Drift(args[1..]);
             case "restart-sync": return RestartSyncBench.Run(args[1..]);
@@ -32,7 +34,7 @@ public static class Program
             case "game-rss": return GameRunBench.Rss(args[1..]);
             case "game-memory": return GameRunBench.Memory(args[1..]);
             case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | game-frames [frames] | game-rss [level] [seconds]"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | game-frames [frames] | game-rss [level] [seconds]"); return 2;
         }
     }
 }
