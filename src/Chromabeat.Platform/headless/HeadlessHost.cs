@@ -72,6 +72,17 @@ public sealed class HeadlessHost : IHost
         Step(dt);
     }
     /// <summary>Lays the UI out as the desktop does before drawing (so scroll views know their size), draws nothing.</summary>
+    readonly List<string> dropped = new();
+    /// <summary>Files dropped on the window, handed to the game at its next look.</summary>
+    public void Drop(params string[] paths) => dropped.AddRange(paths);
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (dropped.Count == 0) return Array.Empty<string>();
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
     public void Render(Engine engine) { RenderCount++; engine.Ui.EnsureLayout(); }
     public void EndFrame(int targetFrameRate) { }
     public bool Screenshot(string path) => false;

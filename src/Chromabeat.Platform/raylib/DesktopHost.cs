@@ -137,6 +137,28 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         pointer.Apply(pos, down, GetMouseWheelMove());
     }
 
+    readonly List<string> dropped = new();
+    /// <summary>Files dropped by a tool, handed over with the window's own drops.</summary>
+    public void Drop(params string[] paths) => dropped.AddRange(paths);
+
+    public IReadOnlyList<string> TakeDroppedFiles()
+    {
+        if (IsFileDropped())
+        {
+            var list = LoadDroppedFiles();
+            try
+            {
+                for (uint i = 0; i < list.Count; i++)
+                    if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path) dropped.Add(path);
+            }
+            finally { UnloadDroppedFiles(list); }
+        }
+        if (dropped.Count == 0) return Array.Empty<string>();
+        var taken = dropped.ToArray();
+        dropped.Clear();
+        return taken;
+    }
+
     /// <summary>When set, replaces the keyboard and gamepad with scripted keys (held now).</summary>
     public Func<Key, bool>? KeysOverride;
 

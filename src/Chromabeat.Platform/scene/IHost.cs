@@ -23,6 +23,8 @@ public interface IHost
     void Render(Engine engine);
     /// <summary>Waits until the next frame is due at the target rate (desktop) or advances the virtual clock.</summary>
     void EndFrame(int targetFrameRate);
+    /// <summary>Paths of the files dropped on the window since the last call, in drop order; none where nothing can be dropped.</summary>
+    IReadOnlyList<string> TakeDroppedFiles() => Array.Empty<string>();
     /// <summary>Writes a PNG of the last drawn frame (desktop); false where nothing is drawn.</summary>
     bool Screenshot(string path);
 }

@@ -36,6 +36,7 @@ public static class MenuBuilder
         menu.MODE = mode.Root;
         menu.SETTING = new MenuSettingsPopup(c).Root;
         menu.RATE = new MenuRatePrompt(c).Root;
+        new MenuImportPanel(c);
         // opaque when the scene starts; LoadMenu fades it away
         menu.imgLoadMenu = new UiFill { Name = "imgLoadMenu", Color = Palette.Night }.AddTo(c);
 
