@@ -25,16 +25,28 @@ public sealed class BundleReader : IDisposable
     readonly List<BundleAssetInfo> _assets;
     readonly object _gate = new();
     bool _disposed;
+    bool _digestsTrusted;
 
-    BundleReader(ZipArchive zip, List<BundleAssetInfo> assets)
+    BundleReader(ZipArchive zip, List<BundleAssetInfo> assets, string manifestSha256)
     {
         _zip = zip;
         _assets = assets;
+        ManifestSha256 = manifestSha256;
         _byName = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < assets.Count; i++) _byName[assets[i].Name] = i;
     }
 
     public IReadOnlyList<BundleAssetInfo> Assets => _assets;
+
+    /// <summary>SHA-256 of the manifest's bytes: it names every asset's digest, so it stands for them all.</summary>
+    public string ManifestSha256 { get; }
+
+    /// <summary>How many assets had their SHA-256 computed by this reader.</summary>
+    public int DigestsChecked { get; private set; }
+
+    /// <summary>Skips the SHA-256 of each asset read from now on (sizes and CRCs are still checked): for a file whose
+    /// digests were checked when it was stored and which has not changed since.</summary>
+    public void TrustDigests() => _digestsTrusted = true;
 
     public static BundleReader? TryOpenFile(string path, out string error) => TryOpenFile(path, out error, out _);
 
@@ -69,10 +81,10 @@ public sealed class BundleReader : IDisposable
         try
         {
             zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false);
-            var assets = ParseManifest(zip, out error);
+            var assets = ParseManifest(zip, out string manifestSha, out error);
             if (assets is null) { zip.Dispose(); return null; }
             error = "";
-            return new BundleReader(zip, assets);
+            return new BundleReader(zip, assets, manifestSha);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
@@ -105,8 +117,9 @@ public sealed class BundleReader : IDisposable
         return false;
     }
 
-    static List<BundleAssetInfo>? ParseManifest(ZipArchive zip, out string error)
+    static List<BundleAssetInfo>? ParseManifest(ZipArchive zip, out string manifestSha, out string error)
     {
+        manifestSha = "";
         // Entry names must be unique in the archive, or the entry we check might not be the one read.
         var zipEntries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         if (zip.Entries.Count > MaxEntries) { error = $"{zip.Entries.Count} archive entries, more than {MaxEntries}"; return null; }
@@ -118,6 +131,7 @@ public sealed class BundleReader : IDisposable
         if (me.Length > BundleFormat.MaxManifestBytes) { error = "manifest.json too large"; return null; }
         var mbytes = ReadLimited(me, BundleFormat.MaxManifestBytes, out error);
         if (mbytes is null) return null;
+        manifestSha = BundleFormat.Sha256Hex(mbytes);
 
         using var doc = JsonDocument.Parse(mbytes);
         var root = doc.RootElement;
@@ -215,8 +229,12 @@ public sealed class BundleReader : IDisposable
             var buf = ReadLimited(ze, info.Size, out error);
             if (buf is null) return false;
             if (buf.LongLength != info.Size) { error = $"asset '{name}' size mismatch"; return false; }
-            if (!string.Equals(BundleFormat.Sha256Hex(buf), info.Sha256, StringComparison.Ordinal))
-            { error = $"asset '{name}' fails its sha256 check"; return false; }
+            if (!_digestsTrusted)
+            {
+                DigestsChecked++;
+                if (!string.Equals(BundleFormat.Sha256Hex(buf), info.Sha256, StringComparison.Ordinal))
+                { error = $"asset '{name}' fails its sha256 check"; return false; }
+            }
             data = buf;
             error = "";
             return true;

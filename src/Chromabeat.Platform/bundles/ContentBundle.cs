@@ -18,11 +18,15 @@ public sealed class ContentBundle
     readonly List<object> _loaded = new();
     long _pixels;
 
-    ContentBundle(IReadOnlyList<BundleAssetInfo> assets, Dictionary<string, (BundleAssetInfo, byte[])> byName)
+    ContentBundle(IReadOnlyList<BundleAssetInfo> assets, Dictionary<string, (BundleAssetInfo, byte[])> byName, int digestsChecked)
     {
         _assets = assets;
         _byName = byName;
+        DigestsChecked = digestsChecked;
     }
+
+    /// <summary>How many assets had their SHA-256 computed while opening (none for a stamped, unchanged file).</summary>
+    public int DigestsChecked { get; }
 
     public string? LastError { get; private set; }
 
@@ -34,10 +38,31 @@ public sealed class ContentBundle
 
     /// <summary>Like <see cref="LoadFromFile(string, out string)"/>; <paramref name="unreadable"/> is set when the file
     /// could not be read at all (another process holds it, it is gone), which says nothing about its bytes.</summary>
-    public static ContentBundle? LoadFromFile(string path, out string error, out bool unreadable)
+    public static ContentBundle? LoadFromFile(string path, out string error, out bool unreadable) =>
+        LoadFromFile(path, null, out error, out unreadable);
+
+    /// <summary>
+    /// Like the above; with <paramref name="stamps"/>, a file stamped as checked at its present length and time is read
+    /// without hashing its assets again, and a file checked in full here is stamped. The file is looked at before and
+    /// after it is read, so a file changed meanwhile is neither trusted nor stamped.
+    /// </summary>
+    public static ContentBundle? LoadFromFile(string path, BundleStamps? stamps, out string error, out bool unreadable)
     {
+        bool before = BundleStamps.TryStat(path, out long length, out DateTime written);
         var reader = BundleReader.TryOpenFile(path, out error, out unreadable);
-        return reader is null ? null : Checked(reader, out error);
+        if (reader is null)
+        {
+            if (!unreadable) stamps?.Forget(path);
+            return null;
+        }
+        bool steady = before && BundleStamps.TryStat(path, out long length2, out DateTime written2)
+            && length2 == length && written2 == written;
+        bool trusted = stamps != null && steady && stamps.IsVerified(path, length, written, reader.ManifestSha256);
+        if (trusted) reader.TrustDigests();
+        var bundle = Checked(reader, out error);
+        if (bundle == null) stamps?.Forget(path);
+        else if (stamps != null && steady && !trusted) stamps.Record(path, length, written, reader.ManifestSha256);
+        return bundle;
     }
 
     public static ContentBundle? LoadFromMemory(byte[] bytes, out string error)
@@ -59,7 +84,7 @@ public sealed class ContentBundle
                 byName[a.Name] = (a, data);
             }
             error = "";
-            return new ContentBundle(reader.Assets, byName);
+            return new ContentBundle(reader.Assets, byName, reader.DigestsChecked);
         }
     }
 

@@ -15,12 +15,17 @@ public sealed class ContentStore
     readonly Action<string> log;
     readonly ContentPrefetch prefetch = new();
     readonly OpeningMarkers markers;
+    readonly BundleStamps stamps;
+
+    /// <summary>The file beside the cache that records which bundles had their digests checked.</summary>
+    public const string StampsName = "bundles.verified";
 
     public ContentStore(DataFolder folder, Action<string> log)
     {
         this.folder = folder;
         this.log = log;
         markers = new OpeningMarkers(folder, log);
+        stamps = new BundleStamps(folder.PathOf(StampsName));
     }
 
     /// <summary>Why the last fetch or open failed (for a report when a run cannot start); null after a success.</summary>
@@ -136,8 +141,16 @@ public sealed class ContentStore
             Failed($"content: {name} from the server is not a usable bundle: {r.Error}");
             return null;
         }
-        if (folder.TryKeep(name, body, out string keepError)) prefetch.Keep(name, CachePath(name), r.Assets);
-        else log($"content: cannot keep {name} in the cache: {keepError}");
+        if (folder.TryKeep(name, body, out string keepError))
+        {
+            stamps.Moved(body, CachePath(name));
+            prefetch.Keep(name, CachePath(name), r.Assets);
+        }
+        else
+        {
+            stamps.Forget(body);
+            log($"content: cannot keep {name} in the cache: {keepError}");
+        }
         LastFailure = null;
         return r.Assets;
     }
@@ -154,7 +167,7 @@ public sealed class ContentStore
         markers.Enter(name);
         try
         {
-            var bundle = ContentBundle.LoadFromFile(path, out string error, out bool unreadable);
+            var bundle = ContentBundle.LoadFromFile(path, stamps, out string error, out bool unreadable);
             object? assets = null;
             if (bundle != null)
             {

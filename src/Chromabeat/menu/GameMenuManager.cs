@@ -87,6 +87,8 @@ public class GameMenuManager : Behaviour
     public void Mode_To_GamePlay(int idMode)
     {
         this.idMode = idMode;
+        // decoding starts on the press, so the fade below hides it (a no-op when the row's press already started it)
+        ASSETBUNDLE.instance?.Prepare(idLevelPlay);
         MusicManager.instance?.StopMusicMain();
         if (imgLoadMenu == null) { StartPlay(); return; }
         imgLoadMenu.KillTweens();
