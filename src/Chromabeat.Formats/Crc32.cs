@@ -1,7 +1,7 @@
 namespace Chromabeat.Formats;
 
-/// <summary>The zip CRC-32 (IEEE, reflected), so a damaged stored entry is caught even before the digest.</summary>
-static class Crc32
+/// <summary>The zip and PNG CRC-32 (IEEE, reflected), so a damaged stored entry is caught even before the digest.</summary>
+public static class Crc32
 {
     static readonly uint[] Table = MakeTable();
 

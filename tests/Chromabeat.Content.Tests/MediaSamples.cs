@@ -1,3 +1,4 @@
+using Chromabeat.Formats;
 using System.Buffers.Binary;
 using Chromabeat.ContentBuilder;
 using Raylib_cs;
@@ -50,23 +51,10 @@ public static class MediaSamples
         {
             long len = BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(pos));
             if (len > b.Length - pos - 12) return;
-            uint crc = Crc(b.AsSpan(pos + 4, 4 + (int)len));
+            uint crc = Crc32.Compute(b.AsSpan(pos + 4, 4 + (int)len));
             BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(pos + 8 + (int)len), crc);
             pos += 12 + (int)len;
         }
     }
 
-    static readonly uint[] Table = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint c = (uint)n;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
-    static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte x in data) c = Table[(c ^ x) & 0xFF] ^ (c >> 8);
-        return ~c;
-    }
 }

@@ -37,7 +37,7 @@ static class HostileBundles
         var b = (byte[])png.Clone();
         BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16), 20000);
         BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(20), 20000);
-        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), Crc(b.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(29), Crc32.Compute(b.AsSpan(12, 17)));
         return b;
     }
 
@@ -114,17 +114,4 @@ static class HostileBundles
         return ms.ToArray();
     }
 
-    static readonly uint[] Table = Enumerable.Range(0, 256).Select(n =>
-    {
-        uint c = (uint)n;
-        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        return c;
-    }).ToArray();
-
-    static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte x in data) c = Table[(c ^ x) & 0xFF] ^ (c >> 8);
-        return ~c;
-    }
 }
