@@ -1,0 +1,329 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Chromabeat.Analysis;
+using Chromabeat.Formats;
+using Chromabeat.Platform;
+
+namespace Chromabeat.Bench;
+
+/// <summary>
+/// How players' own songs come out on real recorded music: each track goes through the game's import, then aubio
+/// listens to the same file as an outside judge (tempo, onsets), the chart is checked for fairness and for following
+/// the song's loudness, and the game itself plays the level to a win in all four modes. Set up and run by
+/// <c>bench/recorded-music/run.sh</c>, which fetches the music.
+/// </summary>
+static class RecordedMusicBench
+{
+    const double OnsetTolerance = 0.05;
+    const double DensityWindowSec = 4;
+
+    sealed record Track(string Genre, string Name, string Path);
+
+    sealed record Row(Track Track, double Seconds, int Nodes, double Bpm, double AubioBpm, string TempoVerdict,
+        double BeatsBpm, string BeatsVerdict, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
+        double ImportSec, double AnalysisSec, double AnalysisCpuSec, string Autoplay, int Wins);
+
+    public static int Run(string[] args)
+    {
+        string? list = null, out_ = null, game = null;
+        bool autoplay = true;
+        int jobs = 2;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--tracks": list = args[++i]; break;
+                case "--out": out_ = args[++i]; break;
+                case "--game": game = args[++i]; break;
+                case "--jobs": jobs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--no-autoplay": autoplay = false; break;
+                default: Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2;
+            }
+        }
+        if (list == null || out_ == null || (autoplay && game == null))
+        {
+            Console.Error.WriteLine("usage: recorded-music --tracks FILE --out REPORT.md [--game Chromabeat.dll] [--jobs N] [--no-autoplay]");
+            return 2;
+        }
+        foreach (var tool in new[] { "aubio", "aubioonset", "aubiotrack" })
+            if (!OnPath(tool)) { Console.Error.WriteLine($"recorded-music needs {tool} (apt-get install aubio-tools)"); return 2; }
+
+        var tracks = File.ReadAllLines(list).Where(l => l.Trim().Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split('\t')).Select(p => new Track(p[0], p[1], p[2])).ToList();
+        int shipped = OwnSongCommand.ShippedCount();
+        // each autoplay run's output, for a look at a run that did not win
+        string logs = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(out_))!, "recorded-music-runs");
+        Directory.CreateDirectory(logs);
+        var rows = new List<Row>();
+        foreach (var t in tracks)
+        {
+            var row = Measure(t, shipped, autoplay ? game : null, jobs, logs);
+            rows.Add(row);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{t.Name}: {row.Bpm:0.0} bpm (aubio {row.AubioBpm:0.0}, {row.TempoVerdict}), {row.NodesOnOnset:P0} on onsets, gaps {row.MinGap:0.000}/{row.MinJumpGap:0.000} s, density x{row.DensityRatio:0.00}, import {row.ImportSec:0.00} s, analysis {100 * row.AnalysisSec / row.Seconds:0.00} %, autoplay {row.Autoplay}"));
+        }
+        string report = Report(rows, autoplay);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(out_))!);
+        File.WriteAllText(out_, report);
+        Console.WriteLine();
+        Console.WriteLine(report);
+        Console.WriteLine($"report written to {System.IO.Path.GetFullPath(out_)}; autoplay runs' output in {logs}");
+        return 0;
+    }
+
+    static Row Measure(Track t, int shipped, string? game, int jobs, string logs)
+    {
+        string data = GameLaunch.TempData("music");
+        try
+        {
+            var folder = new DataFolder(data);
+            var wall = Stopwatch.StartNew();
+            var result = SongImport.Import(t.Path, folder, shipped);
+            double importSec = wall.Elapsed.TotalSeconds;
+
+            // The analysis alone, on this thread: best of three, wall and this thread's CPU.
+            var song = SongFile.Decode(File.ReadAllBytes(t.Path));
+            var mono = song.Mono();
+            double analysisSec = double.MaxValue, cpuSec = double.MaxValue;
+            MusicAnalysis? analysis = null;
+            for (int k = 0; k < 3; k++)
+            {
+                var cpu0 = ThreadCpu();
+                wall.Restart();
+                analysis = MusicAnalyser.Analyse(mono, song.SampleRate);
+                analysisSec = Math.Min(analysisSec, wall.Elapsed.TotalSeconds);
+                cpuSec = Math.Min(cpuSec, (ThreadCpu() - cpu0).TotalSeconds);
+            }
+
+            var nodes = ReadChart(data, result.Id);
+            double aubioBpm = AubioTempo(t.Path);
+            double beatsBpm = TempoOfBeats(Lines(Exec("aubiotrack", "-i", t.Path)));
+            var aubioOnsets = Lines(Exec("aubioonset", "-i", t.Path));
+            // aubio's default (high-frequency content) hears few soft attacks; its spectral flux is a second opinion
+            var fluxOnsets = Lines(Exec("aubioonset", "-O", "specflux", "-i", t.Path));
+            var times = nodes.Select(n => n.Time).ToArray();
+            double onNode = times.Count(x => Near(aubioOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
+            double onFlux = times.Count(x => Near(fluxOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
+            double onsetF = FMeasure(analysis!.Onsets.Select(o => o.Time).ToArray(), aubioOnsets, OnsetTolerance);
+
+            double minGap = double.MaxValue, minJump = double.MaxValue;
+            for (int i = 1; i < nodes.Count; i++)
+            {
+                double gap = nodes[i].Time - nodes[i - 1].Time;
+                minGap = Math.Min(minGap, gap);
+                if (Math.Abs(nodes[i].Lane - nodes[i - 1].Lane) == 2) minJump = Math.Min(minJump, gap);
+            }
+            var (ratio, spread) = DensityByLoudness(mono, song.SampleRate, times);
+
+            string verdict = "-"; int wins = 0;
+            if (game != null)
+            {
+                var modes = new[] { 1, 2, 3, 4 };
+                var results = new string[modes.Length];
+                Parallel.For(0, modes.Length, new ParallelOptions { MaxDegreeOfParallelism = jobs },
+                    i =>
+                    {
+                        string own = CopyOf(data);
+                        try { results[i] = PlayToEnd(game, own, result.Id, modes[i], System.IO.Path.Combine(logs, $"{t.Name}-mode{modes[i]}.log")); }
+                        finally { try { Directory.Delete(own, recursive: true); } catch (IOException) { } }
+                    });
+                wins = results.Count(r => r == "WIN");
+                verdict = string.Join(" ", results.Select((r, i) => $"{modes[i]}:{r}"));
+            }
+            return new Row(t, song.Seconds, nodes.Count, result.Bpm, aubioBpm, TempoVerdict(result.Bpm, aubioBpm),
+                beatsBpm, TempoVerdict(result.Bpm, beatsBpm), onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
+                importSec, analysisSec, cpuSec, verdict, wins);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The calling thread's CPU time (utime + stime, in ticks of 1/100 s), so other work on the machine does not count.</summary>
+    static TimeSpan ThreadCpu()
+    {
+        var stat = File.ReadAllText("/proc/thread-self/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    readonly record struct ChartNode(double Time, int Lane);
+
+    static List<ChartNode> ReadChart(string data, int id)
+    {
+        using var r = BundleReader.TryOpenFile(System.IO.Path.Combine(data, "datalevel_" + id), out string error)
+            ?? throw new InvalidOperationException("the imported bundle does not open: " + error);
+        if (!r.TryReadText("Level_" + id, out var json, out error)) throw new InvalidOperationException(error);
+        using var doc = JsonDocument.Parse(json);
+        return doc.RootElement.GetProperty("ListNote").EnumerateArray()
+            .Select(n => new ChartNode(n.GetProperty("startpos").GetInt32() / 1000.0, LaneOf(n.GetProperty("typenode").GetInt32())))
+            .ToList();
+    }
+
+    // where the right ball of a layout is: left, middle or right lane
+    static int LaneOf(int typeNode) => typeNode switch { 1 or 4 or 8 => -1, 3 or 7 or 10 => 1, _ => 0 };
+
+    /// <summary>Nodes per second in the loudest third of the charted stretch over the quietest third, in windows of a
+    /// few seconds ranked by their loudness; and how many dB apart those thirds are (a flat song cannot follow much).</summary>
+    static (double Ratio, double SpreadDb) DensityByLoudness(float[] mono, int rate, double[] times)
+    {
+        if (times.Length < 2) return (double.NaN, double.NaN);
+        double from = times[0], to = times[^1];
+        int windows = Math.Max(3, (int)((to - from) / DensityWindowSec));
+        double w = (to - from) / windows;
+        var db = new double[windows]; var count = new int[windows];
+        for (int k = 0; k < windows; k++)
+        {
+            long a = (long)((from + k * w) * rate), b = Math.Min(mono.Length, (long)((from + (k + 1) * w) * rate));
+            double s = 0;
+            for (long i = a; i < b; i++) s += (double)mono[i] * mono[i];
+            db[k] = 10 * Math.Log10(1e-12 + s / Math.Max(1, b - a));
+        }
+        foreach (var t in times) count[Math.Min(windows - 1, (int)((t - from) / w))]++;
+        var order = Enumerable.Range(0, windows).OrderBy(k => db[k]).ToArray();
+        int third = windows / 3;
+        var quiet = order[..third]; var loud = order[^third..];
+        double quietRate = quiet.Sum(k => count[k]) / (third * w), loudRate = loud.Sum(k => count[k]) / (third * w);
+        return (loudRate / Math.Max(1e-9, quietRate), loud.Average(k => db[k]) - quiet.Average(k => db[k]));
+    }
+
+    static string PlayToEnd(string game, string data, int level, int mode, string log)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture),
+                     "--mode", mode.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        bool ended = p.WaitForExit(TimeSpan.FromMinutes(4));
+        if (!ended) p.Kill(true);
+        File.WriteAllText(log, stdout + "\n--- stderr\n" + err.Result);
+        if (!ended) return "timeout";
+        var lines = stdout.Split('\n').Select(l => l.Trim()).ToList();
+        if (lines.Contains("WIN")) return "WIN";
+        string why = lines.LastOrDefault(l => l.Length > 0 && !char.IsDigit(l[0])) ?? err.Result.Trim().Split('\n')[^1];
+        return why.Contains("without an ending", StringComparison.Ordinal) ? "no end" : "not won";
+    }
+
+    /// <summary>A data folder of its own for each run: one folder is held by one game at a time.</summary>
+    static string CopyOf(string data)
+    {
+        string copy = GameLaunch.TempData("music-play");
+        foreach (var f in Directory.GetFiles(data)) File.Copy(f, System.IO.Path.Combine(copy, System.IO.Path.GetFileName(f)));
+        return copy;
+    }
+
+    static double AubioTempo(string wav)
+    {
+        string text = Exec("aubio", "tempo", "-i", wav).Trim();
+        return double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Tempo of aubio's beat track: the median gap picks the period, the mean of the gaps near it refines it
+    /// (`aubio tempo` reads its period in whole frames of 512 samples, about 1.8 % apart at 90 bpm).</summary>
+    static double TempoOfBeats(double[] beats)
+    {
+        if (beats.Length < 3) return double.NaN;
+        var gaps = beats.Zip(beats.Skip(1), (a, b) => b - a).Order().ToArray();
+        double median = gaps[gaps.Length / 2];
+        return 60 / gaps.Where(g => Math.Abs(g - median) < 0.1 * median).Average();
+    }
+
+    /// <summary>"agrees" within ±2 %, "×2", "×½" … when an integer ratio of aubio's tempo is within ±2 %, else the ratio.</summary>
+    public static string TempoVerdict(double ours, double theirs)
+    {
+        if (!(theirs > 0) || !(ours > 0)) return "none";
+        double r = ours / theirs;
+        if (Math.Abs(r - 1) <= 0.02) return "agrees";
+        foreach (int k in new[] { 2, 3, 4 })
+        {
+            if (Math.Abs(r / k - 1) <= 0.02) return "x" + k;
+            if (Math.Abs(r * k - 1) <= 0.02) return "x1/" + k;
+        }
+        return FormattableString.Invariant($"off ({r:0.00})");
+    }
+
+    static string Exec(string exe, params string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} failed: {err.Result}");
+        return text;
+    }
+
+    static bool OnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(System.IO.Path.Combine(d, exe)));
+
+    static double[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).Order().ToArray();
+
+    static double Near(double[] sorted, double t)
+    {
+        int i = Array.BinarySearch(sorted, t);
+        if (i >= 0) return 0;
+        i = ~i;
+        double d = double.MaxValue;
+        if (i < sorted.Length) d = sorted[i] - t;
+        if (i > 0) d = Math.Min(d, t - sorted[i - 1]);
+        return d;
+    }
+
+    static double FMeasure(double[] found, double[] truth, double tol)
+    {
+        if (found.Length == 0 || truth.Length == 0) return 0;
+        Array.Sort(found);
+        int i = 0, j = 0, match = 0;
+        while (i < found.Length && j < truth.Length)
+        {
+            double d = found[i] - truth[j];
+            if (Math.Abs(d) <= tol) { match++; i++; j++; }
+            else if (d < 0) i++;
+            else j++;
+        }
+        double p = match / (double)found.Length, r = match / (double)truth.Length;
+        return p + r == 0 ? 0 : 2 * p * r / (p + r);
+    }
+
+    static string Report(List<Row> rows, bool autoplay)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine(ci, $"# Own songs on recorded music, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        sb.AppendLine();
+        sb.AppendLine(ci, $"{rows.Count} tracks; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}; imported at Normal.");
+        sb.AppendLine();
+        sb.AppendLine("| genre | track | length s | nodes | bpm | aubio tempo | vs aubio tempo | aubio beats bpm | vs aubio beats | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        foreach (var r in rows)
+            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Bpm:0.0} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {r.DensityRatio:0.00} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
+        sb.AppendLine();
+        int n = Math.Max(1, rows.Count);
+        int tempoOk = rows.Count(r => r.TempoVerdict == "agrees" || r.TempoVerdict.StartsWith('x'));
+        sb.AppendLine(ci, $"- tempo agrees with `aubio tempo` or an integer ratio of it: {tempoOk} of {rows.Count} ({100.0 * tempoOk / n:0} %; target ≥ 90 %); exactly: {rows.Count(r => r.TempoVerdict == "agrees")}");
+        int beatsOk = rows.Count(r => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x'));
+        sb.AppendLine(ci, $"- tempo agrees with aubio's beat track or an integer ratio of it: {beatsOk} of {rows.Count} ({100.0 * beatsOk / n:0} %); exactly: {rows.Count(r => r.BeatsVerdict == "agrees")}");
+        sb.AppendLine(ci, $"- nodes on an aubio onset ≥ 90 %: {rows.Count(r => r.NodesOnOnset >= 0.9)} of {rows.Count}; median {Median(rows.Select(r => r.NodesOnOnset)) * 100:0.0} %; on a specflux onset ≥ 90 %: {rows.Count(r => r.NodesOnFlux >= 0.9)} of {rows.Count}");
+        sb.AppendLine(ci, $"- fair gaps (0.25 s / 0.35 s): {rows.Count(r => r.MinGap >= 0.25 - 1e-9 && !(r.MinJumpGap < 0.35 - 1e-9))} of {rows.Count}");
+        sb.AppendLine(ci, $"- density loud/quiet ≥ 1.5: {rows.Count(r => r.DensityRatio >= 1.5)} of {rows.Count}; median {Median(rows.Select(r => r.DensityRatio)):0.00}");
+        sb.AppendLine(ci, $"- analysis ≤ 2 % of length: {rows.Count(r => r.AnalysisSec / r.Seconds <= 0.02)} of {rows.Count}; median {Median(rows.Select(r => 100 * r.AnalysisSec / r.Seconds)):0.00} %");
+        if (autoplay) sb.AppendLine(ci, $"- autoplay wins in all four modes: {rows.Count(r => r.Wins == 4)} of {rows.Count}");
+        sb.AppendLine();
+        sb.AppendLine("Import s is the game's whole import (decode, analysis, chart, QOA encode, store) in this process, from the converted WAV; analysis is `MusicAnalyser.Analyse` alone on one thread, best of three. Density: the charted stretch cut into about 4 s windows, ranked by their RMS; nodes per second in the loudest third over the quietest third. Genres are as the packages' tags and titles suggest; nobody listened.");
+        return sb.ToString();
+    }
+
+    static double Median(IEnumerable<double> xs)
+    {
+        var a = xs.Where(x => !double.IsNaN(x)).Order().ToArray();
+        return a.Length == 0 ? double.NaN : a[a.Length / 2];
+    }
+}
