@@ -30,10 +30,8 @@ public static class SongImport
         IProgress<double>? progress = null, CancellationToken cancel = default, Action<string, byte[]>? write = null)
     {
         write ??= folder.WriteAllBytes;
-        byte[] bytes = ReadSong(path);
+        var song = SongFile.Decode(path, cancel);
         progress?.Report(0.02);
-        var song = SongFile.Decode(bytes);
-        bytes = [];
         cancel.ThrowIfCancellationRequested();
         if (song.Seconds < SongFile.MinSeconds)
             throw new ImportRefused($"the song is only {song.Seconds:0.#} s long; songs of at least 30 s can be imported");
@@ -92,27 +90,6 @@ public static class SongImport
         try { folder.Delete(LevelAssets.BundleName(id)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Sys.Log($"own levels: cannot delete {LevelAssets.BundleName(id)}: {ex.Message}"); }
         return level;
-    }
-
-    static byte[] ReadSong(string path)
-    {
-        try
-        {
-            var fi = new FileInfo(path);
-            if (Directory.Exists(path)) throw new ImportRefused($"'{path}' is a folder, not an audio file");
-            if (!fi.Exists) throw new ImportRefused($"'{path}' does not exist");
-            // 15 minutes of 96 kHz stereo PCM, with room for tags
-            if (fi.Length > 400L * 1024 * 1024) throw new ImportRefused("the file is too large for a song of up to 15 minutes");
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
-        {
-            throw new ImportRefused($"'{path}' vanished before it could be read");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ImportRefused($"'{path}' cannot be read ({ex.Message})");
-        }
     }
 
     static void Store(Action write)

@@ -100,7 +100,7 @@ public sealed class SongImportTests : IDisposable
     public static TheoryData<string, string> Refusals => new()
     {
         { "text", "not an audio file" },
-        { "mp3", "MP3 files cannot be imported yet" },
+        { "mp3", "damaged (mp3: " },
         { "truncated", "damaged" },
         { "float-format", "damaged (wav: format 3 is not PCM)" },
         { "short", "only 20 s long; songs of at least 30 s" },

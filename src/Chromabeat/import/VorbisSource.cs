@@ -1,0 +1,74 @@
+using NVorbis;
+
+namespace Chromabeat;
+
+/// <summary>OGG Vorbis through NVorbis, a managed decoder; title and artist from the Vorbis comments.</summary>
+sealed class VorbisSource : SongSource
+{
+    readonly VorbisReader reader;
+
+    public override string Kind => "ogg";
+
+    VorbisSource(VorbisReader reader, long? frames)
+    {
+        this.reader = reader;
+        Channels = reader.Channels;
+        SampleRate = reader.SampleRate;
+        HeaderFrames = frames;
+        Title = Clean(reader.Tags.Title);
+        Artist = Clean(reader.Tags.Artist);
+    }
+
+    /// <param name="head">the file's first bytes: the first page says which codec the OGG holds.</param>
+    public static VorbisSource Open(FileStream file, ReadOnlySpan<byte> head)
+    {
+        string? codec = CodecOf(head);
+        if (codec is not null and not "Vorbis")
+            throw new ImportRefused($"{codec} files cannot be imported yet: convert the song to WAV, OGG Vorbis, MP3 or QOA");
+        VorbisReader? reader = null;
+        try
+        {
+            reader = new VorbisReader(file, closeOnDispose: true);
+            // the length comes from the last page; a file whose end cannot be found still decodes, bounded below
+            long? frames = null;
+            try { frames = reader.TotalSamples > 0 ? reader.TotalSamples : null; }
+            catch (Exception ex) when (IsDecoderFault(ex)) { }
+            return new VorbisSource(reader, frames);
+        }
+        catch (Exception ex) when (IsDecoderFault(ex))
+        {
+            reader?.Dispose();
+            throw Damaged("ogg", ex);
+        }
+    }
+
+    // the first packet of the first page: "\x01vorbis", "OpusHead", "\x7FFLAC"
+    static string? CodecOf(ReadOnlySpan<byte> head)
+    {
+        if (head.Length < 28) return null;
+        int at = 27 + head[26];
+        if (head.Length < at + 8) return null;
+        var p = head[at..];
+        if (p.StartsWith("\x01vorbis"u8)) return "Vorbis";
+        if (p.StartsWith("OpusHead"u8)) return "Opus";
+        if (p.StartsWith("\x7FFLAC"u8)) return "FLAC";
+        if (p.StartsWith("Speex"u8)) return "Speex";
+        return null;
+    }
+
+    static string? Clean(string? tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return null;
+        string t = SongFile.CleanText(tag);
+        return t.Length > 0 ? t : null;
+    }
+
+    protected override int ReadBlock(Span<float> interleaved) =>
+        reader.ReadSamples(interleaved[..(interleaved.Length / Channels * Channels)]);
+
+    public override void Dispose()
+    {
+        reader.Dispose();
+        base.Dispose();
+    }
+}
