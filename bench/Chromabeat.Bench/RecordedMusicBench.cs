@@ -84,7 +84,7 @@ static class RecordedMusicBench
             double importSec = wall.Elapsed.TotalSeconds;
 
             // The analysis alone, on this thread: best of three, wall and this thread's CPU.
-            var song = SongFile.Decode(File.ReadAllBytes(t.Path));
+            var song = SongFile.Decode(t.Path);
             var mono = song.Mono();
             double analysisSec = double.MaxValue, cpuSec = double.MaxValue;
             MusicAnalysis? analysis = null;
