@@ -48,11 +48,17 @@ public sealed class HeadlessHost : IHost
     public void PollControls(ControlState controls)
     {
         controls.Apply(keysDown, stickX, padConnected, focused, focusLostEdge, keysPressed);
+        controls.SetTyped(typed);
+        typed = "";
         Array.Clear(keysPressed);
         focusLostEdge = false;
     }
 
     public void Rumble(float strength, float seconds) { if (padConnected) Rumbles.Add((strength, seconds)); }
+
+    string typed = "";
+    /// <summary>Text typed on the keyboard, seen by the next frame.</summary>
+    public void Type(string text) => typed += text;
 
     public void KeyDown(Key k) { keysDown[(int)k] = true; keysPressed[(int)k] = true; }
     public void KeyUp(Key k) => keysDown[(int)k] = false;

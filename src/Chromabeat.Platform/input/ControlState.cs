@@ -4,7 +4,10 @@ namespace Chromabeat.Platform;
 public sealed class ControlState
 {
     public const int KeyCount = (int)Key.PadStart + 1;
+    public const int TypedCapacity = 64;
     readonly bool[] held = new bool[KeyCount], pressed = new bool[KeyCount];
+    readonly char[] typed = new char[TypedCapacity];
+    int typedLength;
 
     /// <summary>Left stick across, −1 (left) to +1 (right); 0 without a gamepad.</summary>
     public float StickX { get; private set; }
@@ -16,6 +19,19 @@ public sealed class ControlState
     public bool Held(Key k) => held[(int)k];
     /// <summary>Went down this frame, or went down and up again between two frames.</summary>
     public bool Pressed(Key k) => pressed[(int)k];
+    /// <summary>Text typed since the last frame (what the keyboard layout made of the keys), control characters left out.</summary>
+    public ReadOnlySpan<char> Typed => typed.AsSpan(0, typedLength);
+
+    /// <summary>Host side: the text typed since the last frame; what does not fit is dropped.</summary>
+    public void SetTyped(ReadOnlySpan<char> text)
+    {
+        typedLength = 0;
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || typedLength == TypedCapacity) continue;
+            typed[typedLength++] = c;
+        }
+    }
 
     /// <summary>Host side: <paramref name="down"/> holds one entry per <see cref="Key"/>; <paramref name="pressedSince"/>,
     /// when given, marks keys that went down since the last frame even if they are up again.</summary>

@@ -166,6 +166,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     [
         KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.A, KeyboardKey.D,
         KeyboardKey.W, KeyboardKey.S, KeyboardKey.Enter, KeyboardKey.Space, KeyboardKey.Escape, KeyboardKey.P,
+        KeyboardKey.Backspace, KeyboardKey.PageUp, KeyboardKey.PageDown,
     ];
     static readonly GamepadButton[] padButtons =
     [
@@ -204,6 +205,28 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         bool lost = minimisedSeen;
         minimisedSeen = false;
         controls.Apply(keysDown, stick, pad, IsWindowFocused() && !IsWindowMinimized(), lost, keysPressed);
+        TakeTyped(controls);
+    }
+
+    /// <summary>When set, typed text comes from here instead of the keyboard (taken once per frame).</summary>
+    public Func<string?>? TypedOverride;
+
+    void TakeTyped(ControlState controls)
+    {
+        if (TypedOverride is { } scripted)
+        {
+            controls.SetTyped(scripted() ?? "");
+            return;
+        }
+        Span<char> typed = stackalloc char[ControlState.TypedCapacity];
+        int n = 0;
+        // raylib hands over typed text as code points, one a call, until its queue is empty
+        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+        {
+            if (!System.Text.Rune.TryCreate(cp, out var rune) || n + 2 > typed.Length) continue;
+            n += rune.EncodeToUtf16(typed[n..]);
+        }
+        controls.SetTyped(typed[..n]);
     }
 
     WindowPlacement windowed;

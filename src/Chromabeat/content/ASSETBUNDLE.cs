@@ -79,6 +79,7 @@ public class ASSETBUNDLE : Behaviour
     public void ButtonBackMenu()
     {
         ErrorNetwork?.SetActive(false);
+        ErrorNetwork?.GetComponent<OwnMissingOffer>()?.Hide();
         InfoLevel.isActiveButton = false;
         MusicManager.instance?.PlayMainMusic();
         // ABError_BackMenu also makes the play view's cover opaque again, so the next run starts covered.
@@ -158,8 +159,7 @@ public class ASSETBUNDLE : Behaviour
             // nothing about the player's own songs goes to the content server
             GamePlayManager.instance?.ShowLoadAB();
             yield return new WaitForSeconds(RunErrorDelay);
-            ErrorNetwork?.SetActive(true);
-            if (txtDownloading != null) txtDownloading.text = OwnMissingText;
+            ShowOwnMissing(idLevel);
             yield break;
         }
         GamePlayManager.instance?.ShowLoadAB();
@@ -188,8 +188,18 @@ public class ASSETBUNDLE : Behaviour
     /// <summary>The error panel of a run start, with its text.</summary>
     public void ShowError(string text)
     {
+        // a chart of the player's own that cannot be laid out is a damaged own level, not a download
+        if (text == SpawnNode.ChartErrorText && IsOwn(idLevel)) { ShowOwnMissing(idLevel); return; }
         ErrorNetwork?.SetActive(true);
         if (txtDownloading != null) txtDownloading.text = text;
+    }
+
+    /// <summary>The error panel for an own song whose level is gone: it says so and offers removal.</summary>
+    public void ShowOwnMissing(int idLevel)
+    {
+        ErrorNetwork?.SetActive(true);
+        if (txtDownloading != null) txtDownloading.text = OwnMissingText;
+        ErrorNetwork?.GetComponent<OwnMissingOffer>()?.Show(idLevel);
     }
 
     public IEnumerator DownloadThemeServer(int idTheme)

@@ -11,7 +11,7 @@ public sealed class EmptyListHint : Behaviour
     public LevelManager? levels;
     const string FavHint = "Tap the heart on a song to keep it here.";
     const string OtherHint = "Songs with this badge will show up here.";
-    const string MineHint = "Add a song of your own: drop an audio file on the window, or start the game with --import FILE.";
+    const string MineHint = "Press ADD SONG at the top, or drop an audio file on the window.";
 
     protected override void Awake()
     {

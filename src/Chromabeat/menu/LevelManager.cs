@@ -63,6 +63,19 @@ public class LevelManager : Behaviour
         }
     }
 
+    /// <summary>Takes a removed own song off the list: its place stays, hidden, so rows keep in step with ids.</summary>
+    public void RemoveOwn(int idLevel)
+    {
+        var levels = DataManager.listLevels;
+        if (idLevel < 1 || idLevel > levels.Count || !levels[idLevel - 1].own) return;
+        levels[idLevel - 1].hidden = true;
+        lstLevelMine.Remove(idLevel);
+        lstLevelFavorite.Remove(idLevel);
+        if (idLevel <= lstLevel.Count) lstLevel[idLevel - 1].SetActive(false);
+        // the menu opens on a level that still exists
+        if (DataManager.instance is { } data && data.GetLevel_Selected() == idLevel) data.SetLevel_Selected(1);
+    }
+
     void AddRow(int p, DataManager? data)
     {
         var levels = DataManager.listLevels;

@@ -3,34 +3,43 @@ using Chromabeat.Platform;
 namespace Chromabeat;
 
 /// <summary>
-/// Songs dropped on the window while the menu is up: each one imported in turn on a worker, its progress on the
-/// import panel, the new level added to the list when done, a refusal shown with its reason until OK.
+/// Songs dropped on the window or picked in the song picker while the menu is up: each one in turn asks how hard
+/// its level should be, then imports on a worker with its progress on the import panel; the new level joins the
+/// list when done, a refusal shows its reason until OK.
 /// </summary>
 public sealed class MenuImports : Behaviour
 {
-    public GameObject? panel, bar;
+    public GameObject? panel, bar, choice;
     public Text? txtTitle, txtProgress, txtReason;
     public Image? barFill;
-    public Button? ButtonCancel, ButtonOk;
+    public Button? ButtonCancel, ButtonOk, ButtonStart;
+    /// <summary>The Easy, Normal and Hard buttons, in that order.</summary>
+    public readonly List<Button> difficultyButtons = new();
+    /// <summary>The choice offered first; afterwards the player's last one.</summary>
     public ImportDifficulty difficulty = ImportDifficulty.Normal;
+
+    public enum Stage { Idle, Choosing, Running, Reason }
 
     readonly Queue<string> waiting = new();
     ImportJob? job;
-    bool showingReason, cancelled;
+    string? asking;
+    bool cancelled;
+    Stage stage;
 
     // the player's own levels always follow the shipped ones in the list
     static int Shipped() => DataManager.listLevels.Count(l => !l.own);
 
     /// <summary>Files still waiting their turn (the one importing not counted).</summary>
     public int Waiting => waiting.Count;
-    public bool Busy => job != null || showingReason || waiting.Count > 0;
+    public bool Busy => stage != Stage.Idle || waiting.Count > 0;
+    public Stage Now => stage;
 
     public void Enqueue(string path) => waiting.Enqueue(path);
 
     protected override void Update()
     {
         foreach (var path in Engine.Current.Host.TakeDroppedFiles()) waiting.Enqueue(path);
-        if (job == null && !showingReason && waiting.Count > 0) StartNext();
+        if (stage == Stage.Idle && waiting.Count > 0) Ask(waiting.Dequeue());
         if (job == null) return;
         if (!job.Done)
         {
@@ -40,21 +49,28 @@ public sealed class MenuImports : Behaviour
         Finish(job);
     }
 
-    void StartNext()
+    void Ask(string path)
+    {
+        asking = path;
+        if (txtTitle != null) txtTitle.text = PathEntry.Head(Path.GetFileNameWithoutExtension(path), 34);
+        SetStage(Stage.Choosing);
+        ShowChoice();
+        panel?.SetActive(true);
+    }
+
+    void StartJob(string path)
     {
         var folder = DataManager.OwnFolder ?? Engine.Current.Data;
-        string path = waiting.Dequeue();
-        if (txtTitle != null) txtTitle.text = Path.GetFileNameWithoutExtension(path);
         if (folder == null) { ShowReason("there is no data folder to keep the song in: nothing was added"); return; }
         job = new ImportJob(path, folder, Shipped(), difficulty);
         Show(0, job.ProgressLine());
-        SetMode(running: true);
-        panel?.SetActive(true);
+        SetStage(Stage.Running);
     }
 
     void Finish(ImportJob done)
     {
         job = null;
+        stage = Stage.Idle;
         done.Dispose();
         if (done.Result is { } r)
         {
@@ -71,9 +87,8 @@ public sealed class MenuImports : Behaviour
 
     void ShowReason(string reason)
     {
-        showingReason = true;
         if (txtReason != null) txtReason.text = reason;
-        SetMode(running: false);
+        SetStage(Stage.Reason);
         panel?.SetActive(true);
     }
 
@@ -83,17 +98,62 @@ public sealed class MenuImports : Behaviour
         if (txtProgress != null) txtProgress.text = line;
     }
 
-    void SetMode(bool running)
+    void SetStage(Stage s)
     {
-        bar?.SetActive(running);
-        ButtonCancel?.gameObject.SetActive(running);
-        txtReason?.gameObject.SetActive(!running);
-        ButtonOk?.gameObject.SetActive(!running);
+        stage = s;
+        choice?.SetActive(s == Stage.Choosing);
+        ButtonStart?.gameObject.SetActive(s == Stage.Choosing);
+        bar?.SetActive(s == Stage.Running);
+        if (ButtonCancel != null)
+        {
+            ButtonCancel.gameObject.SetActive(s is Stage.Choosing or Stage.Running);
+            // beside Start while asking, alone in the middle while importing
+            var at = ButtonCancel.transform.localPosition;
+            ButtonCancel.transform.localPosition = new System.Numerics.Vector3(s == Stage.Choosing ? 200 : 0, at.Y, at.Z);
+        }
+        txtReason?.gameObject.SetActive(s == Stage.Reason);
+        ButtonOk?.gameObject.SetActive(s == Stage.Reason);
+    }
+
+    void ShowChoice()
+    {
+        for (int i = 0; i < difficultyButtons.Count; i++)
+        {
+            bool on = i == (int)difficulty;
+            var img = difficultyButtons[i].GetComponent<Image>();
+            if (img != null) img.color = on ? Palette.Accent : MenuColours.Faint;
+            var label = difficultyButtons[i].GetComponentInChildren<Text>();
+            if (label != null) label.color = on ? Palette.Night : Palette.TextDim;
+        }
+    }
+
+    public void Difficulty_Click(ImportDifficulty d)
+    {
+        SfxManager.instance?.SFX_Click_Status();
+        difficulty = d;
+        ShowChoice();
+    }
+
+    public void Start_Click()
+    {
+        SfxManager.instance?.SFX_Click_Status();
+        if (stage != Stage.Choosing || asking == null) return;
+        string path = asking;
+        asking = null;
+        StartJob(path);
     }
 
     public void Cancel_Click()
     {
         SfxManager.instance?.SFX_Click_Status();
+        if (stage == Stage.Choosing)
+        {
+            // this song is skipped; the next one waiting asks in turn
+            asking = null;
+            stage = Stage.Idle;
+            panel?.SetActive(false);
+            return;
+        }
         if (job == null) return;
         cancelled = true;
         job.Cancel();
@@ -102,8 +162,15 @@ public sealed class MenuImports : Behaviour
     public void Ok_Click()
     {
         SfxManager.instance?.SFX_Click_Status();
-        showingReason = false;
+        stage = Stage.Idle;
         panel?.SetActive(false);
+    }
+
+    /// <summary>Esc on the panel: cancel while asking or importing, OK on a refusal.</summary>
+    public void Back()
+    {
+        if (stage == Stage.Reason) Ok_Click();
+        else if (stage is Stage.Choosing or Stage.Running) Cancel_Click();
     }
 
     protected override void OnDestroy()

@@ -18,8 +18,10 @@ public static class MenuBuilder
         ctx.GAMEMENU = root;
         var menu = root.GetComponent<GameMenuManager>()!;
         root.AddComponent<MenuKeys>();
-        // the calibration screen takes Space as its tap
-        root.AddComponent<KeyFocus>().keysTaken = () => AudioCalibration.instance is { isActiveAndEnabled: true };
+        SongPicker? picker = null;
+        // the calibration screen takes Space as its tap; the song picker reads keys and typing itself
+        root.AddComponent<KeyFocus>().keysTaken = () => AudioCalibration.instance is { isActiveAndEnabled: true } || picker is { IsOpen: true };
+        var keys = root.GetComponent<MenuKeys>()!;
 
         var canvas = new GameObject("MenuCanvas", root.transform).AddComponent<Canvas>();
         canvas.sortingOrder = MenuOrder;
@@ -36,7 +38,12 @@ public static class MenuBuilder
         menu.MODE = mode.Root;
         menu.SETTING = new MenuSettingsPopup(c).Root;
         menu.RATE = new MenuRatePrompt(c).Root;
-        new MenuImportPanel(c);
+        // the picker lies under the import panel that takes over from it
+        picker = new SongPickerPanel(c).Picker;
+        var imports = picker.imports = new MenuImportPanel(c).Controller;
+        top.AddSong.onClick.AddListener(picker.Open);
+        keys.picker = picker;
+        keys.imports = imports;
         // opaque when the scene starts; LoadMenu fades it away
         menu.imgLoadMenu = new UiFill { Name = "imgLoadMenu", Color = Palette.Night }.AddTo(c);
 

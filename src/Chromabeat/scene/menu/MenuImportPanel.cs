@@ -3,8 +3,8 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-/// <summary>The import panel over the menu: the song's name, a progress bar with "Analysing: N%", Cancel while it
-/// runs, and the reason with OK when a song is refused.</summary>
+/// <summary>The import panel over the menu: the song's name; first the Easy / Normal / Hard choice with Start,
+/// then a progress bar with "Analysing: N%" and Cancel while it runs, and the reason with OK when a song is refused.</summary>
 public sealed class MenuImportPanel
 {
     public readonly GameObject Root;
@@ -30,6 +30,27 @@ public sealed class MenuImportPanel
         {
             Name = "txtProgress", Size = new(760, 60), Anchor = Anchors.Bottom, Position = new(0, 20), Text = "Analysing: 0%", FontSize = 40, Color = Palette.TextDim, Weight = FontWeight.Medium,
         }.AddTo(c.bar.transform);
+        c.choice = new UiRect { Name = "Choice", Size = new(800, 220), Anchor = Anchors.Top, Pivot = Anchors.Top, Position = new(0, -230) }.AddTo(p);
+        new UiText
+        {
+            Name = "Ask", Size = new(800, 60), Anchor = Anchors.Top, Position = new(0, -30), Text = "How hard should its level be?", FontSize = 36,
+            Color = Palette.TextDim, Weight = FontWeight.Medium,
+        }.AddTo(c.choice.transform);
+        string[] names = ["EASY", "NORMAL", "HARD"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var d = (ImportDifficulty)i;
+            c.difficultyButtons.Add(new UiButton
+            {
+                Name = "Button" + names[i], Size = new(240, 104), Anchor = Anchors.Top, Position = new((i - 1) * 260, -140),
+                Color = MenuColours.Faint, Label = names[i], LabelSize = 40, LabelColor = Palette.TextDim, OnClick = () => c.Difficulty_Click(d),
+            }.AddTo(c.choice.transform));
+        }
+        c.ButtonStart = new UiButton
+        {
+            Name = "ButtonStart", Size = new(360, 110), Anchor = Anchors.Bottom, Position = new(-200, 90),
+            Color = Palette.Accent, Label = "START", LabelSize = 48, OnClick = c.Start_Click,
+        }.AddTo(p);
         c.txtReason = new UiText
         {
             Name = "txtReason", Size = new(800, 200), Position = new(0, 0), Wrap = true, Text = "", FontSize = 36, Color = Palette.TextMain, Weight = FontWeight.Medium,
@@ -46,6 +67,8 @@ public sealed class MenuImportPanel
         }.AddTo(p);
         c.txtReason.gameObject.SetActive(false);
         c.ButtonOk.gameObject.SetActive(false);
+        c.ButtonStart.gameObject.SetActive(false);
+        c.choice.SetActive(false);
         frame.Panel.transform.localScale = Vector3.One;
         Root.SetActive(false);
     }

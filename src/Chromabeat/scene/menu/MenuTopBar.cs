@@ -3,14 +3,16 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-/// <summary>The menu's top bar: the gold pill (coin, balance, gold-for-a-video button) on the left, the settings
-/// and rating buttons on the right.</summary>
+/// <summary>The menu's top bar: the gold pill (coin, balance, gold-for-a-video button) on the left, ADD SONG, the
+/// rating and the settings buttons on the right.</summary>
 public sealed class MenuTopBar
 {
     /// <summary>The menu's gold balance.</summary>
     public readonly Text Gold;
     /// <summary>The coin the menu's gold flight lands on.</summary>
     public readonly Transform GoldTarget;
+    /// <summary>Opens the song picker (the builder wires it).</summary>
+    public readonly Button AddSong;
 
     public MenuTopBar(Transform canvas, GameMenuManager menu)
     {
@@ -42,6 +44,18 @@ public sealed class MenuTopBar
         new UiImage { Name = "Gear", Size = new(70, 70), Color = Palette.TextMain, Sprite = MenuPictures.Gear }.AddTo(settings);
         var rate = RoundButton("Button_Rate", bar, -232, menu.Button_Rate_Click);
         new UiImage { Name = "Star", Size = new(70, 70), Sprite = MenuPictures.StarGold }.AddTo(rate);
+
+        AddSong = new UiGlossyButton
+        {
+            Name = "Button_AddSong", Size = new(250, 104), Anchor = Anchors.Right, Position = new(-438, -6),
+            Top = Palette.PanelLight, Bottom = Palette.Panel, Glass = false,
+        }.AddTo(bar);
+        new UiImage { Name = "Plus", Size = new(40, 40), Anchor = Anchors.Left, Position = new(40, 0), Color = Palette.Accent, Sprite = MenuPictures.PlusIcon }.AddTo(AddSong.transform);
+        new UiText
+        {
+            Name = "Label", Size = new(180, 80), Anchor = Anchors.Left, Pivot = Anchors.Left, Position = new(62, 0), Text = "ADD SONG", FontSize = 32,
+            Align = TextAlign.MiddleLeft, Weight = FontWeight.ExtraBold,
+        }.AddTo(AddSong.transform);
     }
 
     static Transform RoundButton(string name, Transform bar, float x, Action click) => new UiGlossyButton

@@ -3,7 +3,8 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-/// <summary>The download error panel: the line that says what failed and the way back to the menu.</summary>
+/// <summary>The download error panel: the line that says what failed and the way back to the menu; for a missing
+/// own song also its name and Remove.</summary>
 public sealed class ErrorPanel
 {
     public readonly GameObject Root;
@@ -30,11 +31,22 @@ public sealed class ErrorPanel
         mirror.source = downloadLine;
         mirror.target = caption;
 
-        new UiButton
+        var offer = Root.AddComponent<OwnMissingOffer>();
+        offer.txtDetail = new UiText
         {
-            Name = "ButtonBackMenu", Size = new(440, 130), Anchor = Anchors.Bottom, Position = new(0, 120),
-            Color = Palette.Accent2, Label = "Back to menu", LabelSize = 50, OnClick = backToMenu,
+            Name = "Detail", Size = new(780, 100), Position = new(0, -85), Wrap = true, FontSize = 32, Color = Palette.TextDim, Weight = FontWeight.Medium,
         }.AddTo(card);
+        offer.ButtonBack = new UiButton
+        {
+            Name = "ButtonBackMenu", Size = new(400, 130), Anchor = Anchors.Bottom, Position = new(0, 100),
+            Color = Palette.Accent2, Label = "Back to menu", LabelSize = 46, OnClick = backToMenu,
+        }.AddTo(card);
+        offer.ButtonRemove = new UiButton
+        {
+            Name = "ButtonRemove", Size = new(400, 130), Anchor = Anchors.Bottom, Position = new(-220, 100),
+            Color = MenuColours.Faint, Outline = 3, OutlineColor = Palette.Danger, Label = "Remove", LabelSize = 46, LabelColor = Palette.Danger, OnClick = offer.Remove_Click,
+        }.AddTo(card);
+        offer.Hide();
         Root.SetActive(false);
     }
 }
