@@ -39,7 +39,7 @@ public sealed record FolderListing(string Folder, IReadOnlyList<FolderEntry> Ent
                 if (info.Name.StartsWith('.') || (info.Attributes & FileAttributes.Hidden) != 0) continue;
                 if (folders.Count + songs.Count == maxEntries) { capped = true; break; }
                 if (IsFolder(info)) folders.Add(new FolderEntry(info.Name, info.FullName, FolderEntryKind.Folder));
-                else if (IsSong(info.Name)) songs.Add(new FolderEntry(info.Name, info.FullName, FolderEntryKind.Song));
+                else if (IsSong(info.Name) && Resolves(info)) songs.Add(new FolderEntry(info.Name, info.FullName, FolderEntryKind.Song));
             }
         }
         catch (Exception ex) when (ex is DirectoryNotFoundException or FileNotFoundException)
@@ -68,8 +68,13 @@ public sealed record FolderListing(string Folder, IReadOnlyList<FolderEntry> Ent
     // a link to a folder is a folder; a broken link is neither
     static bool IsFolder(FileSystemInfo info)
     {
-        if (info is DirectoryInfo) return info.LinkTarget == null || info.ResolveLinkTarget(true) is DirectoryInfo { Exists: true };
-        return false;
+        return info is DirectoryInfo && Resolves(info);
+    }
+
+    static bool Resolves(FileSystemInfo info)
+    {
+        try { return info.LinkTarget == null || info.ResolveLinkTarget(true) is { Exists: true }; }
+        catch (IOException) { return false; } // a loop of links
     }
 
     static int ByName(FolderEntry a, FolderEntry b) => NaturalCompare(a.Name, b.Name);

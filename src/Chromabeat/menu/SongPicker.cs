@@ -205,7 +205,12 @@ public sealed class SongPicker : Behaviour
         var typed = Keys.Typed;
         if (typed.Length > 0)
         {
-            if (!editing) StartEditing();
+            if (!editing)
+            {
+                StartEditing();
+                // typing a path from the root or home starts the field afresh; anything else goes inside this folder
+                if (typed[0] is '/' or '\\' or '~') field = "";
+            }
             field += typed.ToString();
             dirty = true;
         }

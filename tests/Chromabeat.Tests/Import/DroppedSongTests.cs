@@ -58,6 +58,11 @@ public sealed class DroppedSongTests : IDisposable
         rig.host.Step(1.0 / 60);
         Assert.True(Panel.activeSelf);
         Assert.Equal("Clicks", Imports.txtTitle!.text);
+        // the level's difficulty is asked first, Normal offered
+        Assert.Equal(MenuImports.Stage.Choosing, Imports.Now);
+        Assert.Equal(ImportDifficulty.Normal, Imports.difficulty);
+        Assert.Equal(Palette.Accent, Imports.difficultyButtons[1].GetComponent<Image>()!.color);
+        rig.Tap(Imports.ButtonStart!);
         Assert.Matches("^Analysing: \\d{1,3}%$", Imports.txtProgress!.text);
         Assert.True(Imports.ButtonCancel!.gameObject.activeSelf);
         Assert.False(Imports.ButtonOk!.gameObject.activeSelf);
@@ -80,6 +85,8 @@ public sealed class DroppedSongTests : IDisposable
         string expected = Assert.Throws<ImportRefused>(() => SongImport.Import(notes, new DataFolder(Path.Combine(files, "cli")), 3)).Message;
 
         rig.host.Drop(notes, Song("Clicks.wav"));
+        rig.host.Step(1.0 / 60);
+        rig.Tap(Imports.ButtonStart!);
         StepUntil(() => Imports.ButtonOk!.gameObject.activeSelf);
         Assert.True(Panel.activeSelf);
         Assert.Equal(expected, Imports.txtReason!.text);
@@ -89,6 +96,9 @@ public sealed class DroppedSongTests : IDisposable
         Assert.False(OwnFilesStored());
 
         rig.Tap(Imports.ButtonOk!);
+        rig.host.Step(1.0 / 60);
+        Assert.Equal(MenuImports.Stage.Choosing, Imports.Now);
+        rig.Tap(Imports.ButtonStart!);
         StepUntil(() => !Imports.Busy);
         Assert.False(Panel.activeSelf);
         Assert.Equal(new[] { 1, 2, 3, 4 }, rig.Visible());
@@ -99,6 +109,7 @@ public sealed class DroppedSongTests : IDisposable
     {
         rig.host.Drop(Song("Long.wav", seconds: 240));
         rig.host.Step(1.0 / 60);
+        rig.Tap(Imports.ButtonStart!);
         rig.Tap(Imports.ButtonCancel!);
         StepUntil(() => !Imports.Busy);
         Assert.False(Panel.activeSelf);

@@ -40,6 +40,9 @@ public sealed class DroppedSongWindowTests
                 host.Drop(song);
                 game.Frames(2);
                 Assert.True(imports.panel!.activeSelf);
+                Assert.True(host.Screenshot(Path.Combine(shots, "drop-choose.png")));
+                imports.ButtonStart!.Click();
+                game.Frames(2);
                 Assert.Matches("^Analysing: \\d{1,3}%$", imports.txtProgress!.text);
                 Assert.True(host.Screenshot(Path.Combine(shots, "drop-importing.png")));
 

@@ -57,6 +57,6 @@ public sealed class OwnLevelListTests
         Assert.True(hint.activeSelf);
         var texts = new List<Text>();
         hint.GetComponentsInChildren(texts);
-        Assert.Contains(texts, t => t.text.Contains("--import", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.text.Contains("ADD SONG", StringComparison.Ordinal));
     }
 }
