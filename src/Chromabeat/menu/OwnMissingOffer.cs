@@ -8,7 +8,7 @@ namespace Chromabeat;
 /// </summary>
 public sealed class OwnMissingOffer : Behaviour
 {
-    public Text? txtDetail;
+    public Text? txtDetail, txtCaption;
     public Button? ButtonRemove, ButtonBack;
     int level;
 
@@ -35,11 +35,16 @@ public sealed class OwnMissingOffer : Behaviour
     {
         txtDetail?.gameObject.SetActive(offer);
         ButtonRemove?.gameObject.SetActive(offer);
-        if (ButtonBack != null)
-        {
-            var at = ButtonBack.transform.localPosition;
-            ButtonBack.transform.localPosition = new System.Numerics.Vector3(offer ? 220 : 0, at.Y, at.Z);
-        }
+        // the caption moves up to leave the song's line room above the two buttons
+        MoveTo(txtCaption, null, offer ? 50 : 0);
+        MoveTo(ButtonBack, offer ? 205 : 0, null);
+    }
+
+    static void MoveTo(Component? c, float? x, float? y)
+    {
+        if (c == null) return;
+        var at = c.transform.localPosition;
+        c.transform.localPosition = new System.Numerics.Vector3(x ?? at.X, y ?? at.Y, at.Z);
     }
 
     void SetDetail(string text)

@@ -151,7 +151,8 @@ public sealed class SongPicker : Behaviour
         }
         if (l.Capped) return $"Only the first {FolderListing.MaxEntries} entries are listed: type a path to go elsewhere.";
         if (folders + songs == 0) return "No folders or songs here.";
-        return $"{Count(folders, "folder")} · {Count(songs, "song")}";
+        if (folders == 0) return Count(songs, "song");
+        return songs == 0 ? Count(folders, "folder") : $"{Count(folders, "folder")} · {Count(songs, "song")}";
     }
 
     static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
@@ -338,7 +339,8 @@ public sealed class SongPicker : Behaviour
         if (thumb != null)
         {
             bool scrolls = entries.Count > rows.Count;
-            thumb.gameObject.SetActive(scrolls);
+            // the track shows only where there is something to scroll
+            (thumb.transform.parent?.gameObject ?? thumb.gameObject).SetActive(scrolls);
             if (scrolls) PlaceThumb(thumb, entries.Count);
         }
     }

@@ -56,7 +56,7 @@ public sealed class SongPickerTests : IDisposable
         Assert.Equal(music, Picker.Folder);
         Assert.Equal(new[] { ".. (up a folder)", "Album", "Empty" }, RowNames());
         Assert.Equal("Album", SelectedName);
-        Assert.Equal("2 folders · 0 songs", Picker.Message);
+        Assert.Equal("2 folders", Picker.Message);
 
         rig.host.KeyTap(Key.Enter);
         Settle();

@@ -66,7 +66,7 @@ public sealed class SongPickerPanel
         }.AddTo(p);
         c.thumb = new UiImage { Name = "Thumb", Size = new(10, 120), Anchor = Anchors.Top, Pivot = Anchors.Top, Position = Vector2.Zero, Corner = 5, Color = Palette.Accent.WithAlpha(0.7f) }
             .AddTo(track.transform);
-        c.thumb.gameObject.SetActive(false);
+        track.gameObject.SetActive(false);
 
         new UiText
         {

@@ -32,18 +32,19 @@ public sealed class ErrorPanel
         mirror.target = caption;
 
         var offer = Root.AddComponent<OwnMissingOffer>();
+        offer.txtCaption = caption;
         offer.txtDetail = new UiText
         {
-            Name = "Detail", Size = new(780, 100), Position = new(0, -85), Wrap = true, FontSize = 32, Color = Palette.TextDim, Weight = FontWeight.Medium,
+            Name = "Detail", Size = new(780, 100), Position = new(0, -45), Wrap = true, FontSize = 32, Color = Palette.TextDim, Weight = FontWeight.Medium,
         }.AddTo(card);
         offer.ButtonBack = new UiButton
         {
-            Name = "ButtonBackMenu", Size = new(400, 130), Anchor = Anchors.Bottom, Position = new(0, 100),
+            Name = "ButtonBackMenu", Size = new(380, 124), Anchor = Anchors.Bottom, Position = new(0, 100),
             Color = Palette.Accent2, Label = "Back to menu", LabelSize = 46, OnClick = backToMenu,
         }.AddTo(card);
         offer.ButtonRemove = new UiButton
         {
-            Name = "ButtonRemove", Size = new(400, 130), Anchor = Anchors.Bottom, Position = new(-220, 100),
+            Name = "ButtonRemove", Size = new(380, 124), Anchor = Anchors.Bottom, Position = new(-205, 100),
             Color = MenuColours.Faint, Outline = 3, OutlineColor = Palette.Danger, Label = "Remove", LabelSize = 46, LabelColor = Palette.Danger, OnClick = offer.Remove_Click,
         }.AddTo(card);
         offer.Hide();
