@@ -4,7 +4,8 @@ namespace Chromabeat.Platform;
 public sealed class ControlState
 {
     public const int KeyCount = (int)Key.PadStart + 1;
-    public const int TypedCapacity = 64;
+    /// <summary>Room for a pasted path as well as typing.</summary>
+    public const int TypedCapacity = 1024;
     readonly bool[] held = new bool[KeyCount], pressed = new bool[KeyCount];
     readonly char[] typed = new char[TypedCapacity];
     int typedLength;

@@ -226,6 +226,14 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             if (!System.Text.Rune.TryCreate(cp, out var rune) || n + 2 > typed.Length) continue;
             n += rune.EncodeToUtf16(typed[n..]);
         }
+        // Ctrl+V pastes as typing; the clipboard is only read on the keys
+        if ((IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) && IsKeyPressed(KeyboardKey.V)
+            && GetClipboardText_() is { Length: > 0 } pasted)
+        {
+            int take = Math.Min(pasted.Length, typed.Length - n);
+            pasted.AsSpan(0, take).CopyTo(typed[n..]);
+            n += take;
+        }
         controls.SetTyped(typed[..n]);
     }
 

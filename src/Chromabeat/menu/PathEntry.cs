@@ -33,6 +33,15 @@ public static class PathEntry
     /// <summary>The end of <paramref name="text"/> within <paramref name="max"/> characters, "…" in front when cut.</summary>
     public static string Tail(string text, int max) => text.Length <= max ? text : "…" + text[^(max - 1)..];
 
+    /// <summary>Both ends of <paramref name="text"/> within <paramref name="max"/> characters, "…" between: names of
+    /// one album share their start and differ at the end.</summary>
+    public static string Middle(string text, int max)
+    {
+        if (text.Length <= max) return text;
+        int tail = (max - 1) * 2 / 5;
+        return text[..(max - 1 - tail)] + "…" + text[^tail..];
+    }
+
     /// <summary>The start of <paramref name="text"/> within <paramref name="max"/> characters, "…" behind when cut.</summary>
     public static string Head(string text, int max) => text.Length <= max ? text : text[..(max - 1)] + "…";
 }

@@ -324,7 +324,7 @@ public sealed class SongPicker : Behaviour
             r.Back.gameObject.SetActive(shown);
             if (!shown) continue;
             var e = entries[k];
-            r.Name.text = e.Kind == FolderEntryKind.Up ? ".. (up a folder)" : PathEntry.Head(e.Name, NameChars);
+            r.Name.text = e.Kind == FolderEntryKind.Up ? ".. (up a folder)" : PathEntry.Middle(e.Name, NameChars);
             r.Name.color = e.Kind == FolderEntryKind.Song ? Palette.TextMain : Palette.Accent;
             r.Icon.sprite = e.Kind switch
             {

@@ -116,5 +116,7 @@ public sealed class MusicFolderTests : IDisposable
         Assert.Equal("…/c/d.wav", PathEntry.Tail("/a/b/c/d.wav", 9));
         Assert.Equal("/a/b", PathEntry.Tail("/a/b", 9));
         Assert.Equal("Long na…", PathEntry.Head("Long name.wav", 8));
+        Assert.Equal("Album - 01 …in.wav", PathEntry.Middle("Album - 01 - Rain.wav", 18));
+        Assert.Equal("Short.wav", PathEntry.Middle("Short.wav", 18));
     }
 }
