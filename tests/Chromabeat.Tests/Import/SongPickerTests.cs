@@ -134,8 +134,10 @@ public sealed class SongPickerTests : IDisposable
         rig.host.KeyTap(Key.Enter);
         StepUntil(() => Imports.Now == MenuImports.Stage.Choosing);
         Assert.False(Picker.IsOpen);
-        rig.Tap(Imports.ButtonCancel!);
+        // Esc on the panel skips the song as Cancel does
+        rig.host.KeyTap(Key.Escape);
         Assert.False(Imports.Busy);
+        Assert.False(Imports.panel!.activeSelf);
         Assert.Equal(3, DataManager.listLevels.Count);
     }
 

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Chromabeat.Tests.Menu;
 
 /// <summary>The menu in a real window, played with the mouse through xdotool (Xvfb under CI).</summary>
-public sealed class MenuWindowTests
+public sealed partial class MenuWindowTests
 {
     readonly ITestOutputHelper output;
     public MenuWindowTests(ITestOutputHelper output) { this.output = output; }
