@@ -84,8 +84,10 @@ public static class ChartDesigner
         ChartSection SectionOf(Phrase p) =>
             sections.LastOrDefault(s => s.Start <= (p.Start + p.End) / 2 + 1e-6, sections.Count > 0 ? sections[0] : new ChartSection(0, last, 1));
         int KeyOf(Phrase p) => p.Group * 8 + (int)Math.Round(RateShare(SectionOf(p).Intensity) * 4);
+        // A phrase's nodes end a gap before the next phrase starts, so any figure can follow any other and a
+        // repeat never loses its first node to what came before it.
         List<(double time, double score, bool off)> InPhrase(Phrase p) =>
-            candidates.Where(c => c.time >= Math.Max(p.Start, FirstNodeSec) - 1e-6 && c.time < Math.Min(p.End, last) - 1e-6).ToList();
+            candidates.Where(c => c.time >= Math.Max(p.Start, FirstNodeSec) - 1e-6 && c.time < Math.Min(p.End - minGap + 2e-3, last) - 1e-6).ToList();
         double carry = 0;
         for (int pi = 0; pi < phrases.Count; pi++)
         {

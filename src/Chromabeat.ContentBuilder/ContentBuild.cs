@@ -43,7 +43,7 @@ public sealed class ContentBuildResult
 public static class ContentBuild
 {
     /// <summary>Raised whenever what the builder writes changes, so older builds count as stale.</summary>
-    public const int BuilderVersion = 7;
+    public const int BuilderVersion = 8;
     public const string StampFile = "build.json";
 
     /// <summary>

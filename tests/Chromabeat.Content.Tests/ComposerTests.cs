@@ -109,6 +109,24 @@ public class ComposerScoreTests
     }
 
     [Fact]
+    public void Drop_hooks_leave_a_chart_time_between_notes()
+    {
+        // Three sixteenths at the fastest tempo are over the 0.25 s a chart needs between nodes, so a chart can
+        // take every note of the hook; straight eighths there are not.
+        foreach (var plan in Plans())
+        {
+            double step = plan.BeatSec / 4;
+            foreach (var sec in plan.Sections.Where(s => s.Kind == SectionKind.Drop && !s.Feel.HasFlag(SectionFeel.HalfTime) && s.Feel.HasFlag(SectionFeel.HookFirst)))
+            {
+                var at = plan.Events.Where(e => e.Kind == EventKind.Lead && e.Section == plan.Sections.ToList().IndexOf(sec))
+                    .Select(e => (int)Math.Round((e.Time - sec.StartTime) / step)).ToArray();
+                Assert.True(at.Count(x => x % 4 != 0) >= at.Length / 3, $"level {plan.Level}: the hook keeps to the beat");
+                Assert.All(at.Zip(at.Skip(1), (a, b) => b - a), gap => Assert.True(gap >= 3, $"level {plan.Level}: hook notes {gap} sixteenths apart"));
+            }
+        }
+    }
+
+    [Fact]
     public void The_last_drop_changes_key_or_chords()
     {
         foreach (var plan in Plans())
@@ -148,11 +166,10 @@ public class SongSoundTests(ContentFixture fx, ITestOutputHelper output)
         foreach (var s in songs)
         {
             output.WriteLine($"song {s.Level}: preview {s.PreviewDb:F1} dB, builds {s.BuildDb:F1} dB, last drop {s.LastDropDb:F1} dB");
-            Assert.True(s.LastDropDb > s.BuildDb + 0.5, $"song {s.Level}: the last drop is no louder than the builds");
+            Assert.InRange(s.LastDropDb - s.BuildDb, 2.0, 3.0);
             // The menu preview is not a near-silent intro.
             Assert.True(s.PreviewDb > -21, $"song {s.Level}: first 16 s at {s.PreviewDb:F1} dB");
         }
-        Assert.True(songs.Average(s => s.LastDropDb - s.BuildDb) >= 2.0);
     }
 
     [Fact]

@@ -28,13 +28,17 @@ public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
             output.WriteLine(FormattableString.Invariant($"level {s.Level}: drop {c.DropRate:F2}/s, break {c.BreakRate:F2}/s, off the beat {c.OffBeatInDrops:P0}, repeats {c.PhraseRepeat:P0} of {c.RepeatedPhrases}"));
             Assert.True(c.DropBreakRatio >= 2, $"level {s.Level}: drops only {c.DropBreakRatio:F2} times as dense as breaks");
             Assert.True(c.OutroRate <= c.DropRate / 2, $"level {s.Level}: outro {c.OutroRate:F2}/s");
-            // A phrase's start depends on what came before it, so now and then a repeat opens otherwise.
-            Assert.True(c.RepeatedPhrases > 0 && c.PhraseRepeat >= 0.5, $"level {s.Level}: {c.PhraseRepeat:P0} of repeated phrases charted alike");
+            // The last phrase of a section turns at its end, so not every repeat is charted alike.
+            Assert.True(c.RepeatedPhrases > 0 && c.PhraseRepeat >= 0.6, $"level {s.Level}: {c.PhraseRepeat:P0} of repeated phrases charted alike");
         }
         var songs = fx.Result.Songs;
-        Assert.True(songs.Average(s => s.Chart.PhraseRepeat) >= 0.6);
+        // From the middle of the ramp on, drops follow the hook's syncopation.
+        foreach (var s in songs.Where(s => s.Level >= 6))
+            Assert.True(s.Chart.OffBeatInDrops >= 0.2, $"level {s.Level}: only {s.Chart.OffBeatInDrops:P0} of drop nodes off the beat");
         double early = songs.Where(s => s.Level <= 5).Average(s => s.Chart.OffBeatInDrops), late = songs.Where(s => s.Level >= 6).Average(s => s.Chart.OffBeatInDrops);
-        Assert.True(late >= 0.2 && late > early, $"drops off the beat: {early:P0} on levels 1-5, {late:P0} from level 6");
-        Assert.True(songs[^1].Chart.DropRate > songs[0].Chart.DropRate * 1.3, "the ramp should reach denser drops");
+        Assert.True(late > early, $"drops off the beat: {early:P0} on levels 1-5, {late:P0} from level 6");
+        // The hardest drops come near three nodes a second: a sixteenth figure, as 0.25 s rules out straight eighths.
+        Assert.True(songs[^1].Chart.DropRate >= 2.8, $"level {songs[^1].Level}: drops at {songs[^1].Chart.DropRate:F2} nodes/s");
+        Assert.True(songs[^1].Chart.DropRate > songs[0].Chart.DropRate * 1.8, "the ramp should reach denser drops");
     }
 }

@@ -68,11 +68,12 @@ public static class ChartMaker
     };
 
     /// <summary>
-    /// Moments a node may take: the song's hits, and the full off-beat hats, which carry the groove between
-    /// the beats in the drops; faint ghost hats never.
+    /// Moments a node may take: the song's hits, the chord stabs, and the full off-beat hats, which carry the
+    /// groove between the beats in the drops; faint ghost hats never.
     /// </summary>
     public static double[] NodeSources(SongPlan plan) => plan.Events
-        .Where(e => SongPlan.IsChartSource(e.Kind) || (e.Kind is EventKind.HatClosed or EventKind.HatOpen && e.Velocity >= 0.6f))
+        .Where(e => SongPlan.IsChartSource(e.Kind) || (e.Kind == EventKind.Pad && e.Duration < 0.5)
+            || (e.Kind is EventKind.HatClosed or EventKind.HatOpen && e.Velocity >= 0.6f))
         .Select(e => e.Time).Distinct().Order().ToArray();
 
     /// <summary>Two-bar phrases of the score; phrases whose every event matches share a group.</summary>

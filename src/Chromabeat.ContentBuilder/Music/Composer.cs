@@ -49,6 +49,9 @@ public static class Composer
         /* lydian */         [[0, 1, 6, 0], [0, 1, 2, 1], [0, 1, 5, 4], [5, 4, 1, 0]],
     ];
 
+    /// <summary>Velocity of the ghost snares: heard between the beats, never taken for the backbeat.</summary>
+    const float GhostSnare = 0.45f;
+
     public static int BpmOf(int level) => level <= Bpms.Length ? Bpms[level - 1] : 100 + (level * 7) % 50;
 
     public static (SectionKind kind, int bars)[] FormOf(int level) => Forms[FormIndexOf(level)].Select(f => (f.kind, f.bars)).ToArray();
@@ -140,9 +143,15 @@ public static class Composer
         sections.Add(new Section(SectionKind.End, bar, 1, SongPlan.Offset + bar * 4 * beat));
         int lastDrop = sections.FindLastIndex(s => s.Kind == SectionKind.Drop);
 
+        // The hook's syncopated figure, two bars: every gap three sixteenths or more, so a chart can follow it
+        // at any tempo.
+        var figRng = new Rng(seed, "figure" + level);
+        int fi = figRng.Int(0, DropFigures.Length);
+        int[][] figure = [DropFigures[fi], DropFigures[(fi + figRng.Int(0, 3)) % DropFigures.Length]];
+
         // Three motifs, each with its own rhythm: the hook for drops and the intro, a verse line for the
         // builds and outro, a slow line for the breaks.
-        var hook = MakeMotif(rng, HookBars, -1, 8);
+        var hook = WithRhythm(MakeMotif(rng, HookBars, -1, 8), figure[0], figure[1]);
         var verse = MakeMotif(rng, VerseBars, -3, 5);
         var breakLine = MakeMotif(rng, BreakBars, 0, 7);
 
@@ -202,16 +211,18 @@ public static class Composer
 
                 // Pads carry the harmony everywhere; in drops they may turn into stabs.
                 double padLen = Math.Min(4, cut / 4.0) * beat;
-                if (style.ChordStabs && sec.Kind == SectionKind.Drop && !half)
-                {
-                    foreach (int s16 in new[] { 0, 6, 12 })
-                        if (s16 < cut) foreach (var d in chord) Add(b, s16, EventKind.Pad, Degree(padHigh, d), step * 2.5, 0.75f, si);
-                }
-                else if (!half || bi % 2 == 0 || sec.Kind != SectionKind.Drop)
+                bool stabs = style.ChordStabs && sec.Kind == SectionKind.Drop && !half;
+                if (!stabs && (!half || bi % 2 == 0 || sec.Kind != SectionKind.Drop))
                 {
                     float padVel = sec.Kind switch { SectionKind.Intro => 0.6f, SectionKind.Break => 0.85f, SectionKind.Outro => 0.5f, SectionKind.Build => 0.55f, _ => 0.6f };
                     double len = half && sec.Kind == SectionKind.Drop ? Math.Min(8 * beat, padLen * 2) : padLen;
                     foreach (var d in chord) Add(b, 0, EventKind.Pad, Degree(padHigh, d), len, padVel, si);
+                }
+                // Stabs play the drop's syncopated figure with the hook.
+                if (stabs)
+                {
+                    foreach (int s16 in figure[bi % 2])
+                        if (s16 < cut) foreach (var d in chord) Add(b, s16, EventKind.Pad, Degree(padHigh, d), step * 2.2, 0.75f, si);
                 }
 
                 // The wide layer is what the drops have and the builds do not.
@@ -258,6 +269,11 @@ public static class Composer
                         Add(b, 4, snareKind, 0, 0.35, 0.9f, si);
                         if (cut > 12) Add(b, 12, snareKind, 0, 0.35, 0.9f, si);
                     }
+                    // Ghost snares double the hook's off-beat figure where no stabs play it, so the syncopation is
+                    // felt in the drums too; on top of the stabs they pull the pulse off the beat.
+                    if (sec.Kind == SectionKind.Drop && !half && !style.ChordStabs)
+                        foreach (int s16 in figure[bi % 2])
+                            if (s16 % 4 != 0 && s16 < cut) Add(b, s16, EventKind.Snare, 0, 0.15, GhostSnare, si);
                     bool busy = sec.Kind == SectionKind.Drop && style.Palette is Palette.Bright or Palette.Chip;
                     for (int s16 = 2; s16 < cut; s16 += 4)
                         Add(b, s16, sec.Kind == SectionKind.Drop && s16 == 14 && bi % 2 == 1 ? EventKind.HatOpen : EventKind.HatClosed, 0, 0.1, 0.65f, si);
@@ -338,7 +354,8 @@ public static class Composer
                         int dgr = SnapToChord(p, chord, s16 % 8 == 0);
                         int midi = Fit(Degree(leadRoot, dgr) + transpose, LeadCeiling) - transpose;
                         double dur = Math.Min(len * step, (cut - s16) * step);
-                        float v = leadVel * (s16 % 4 == 0 ? 1f : 0.85f);
+                        // The hook's off-beat notes are its accents.
+                        float v = leadVel * (s16 % 4 == 0 || m == hook ? 1f : 0.85f);
                         Add(b, s16, EventKind.Lead, midi, dur, v, si);
                     }
                 }
@@ -381,7 +398,7 @@ public static class Composer
                 KickEndHz = J(78, 85), KickDecay = J(0.16, 0.2), Bass = BassWave.Saw, BassCutoff = J(900, 1200),
                 Lead = LeadWave.SuperSaw, LeadCutoff = J(1800, 2400), PadCutoff = J(2500, 3200), PadLevel = 0.8f,
                 HatCutoff = J(5000, 6000), HatLevel = 1.6f, SubLevel = 0f, WideCutoff = J(8000, 11000), WideLevel = 1.6f, Drums = DrumPattern.FourFloor,
-                BassOctave = 1, ToneHighCut = J(13500, 14500), ColourHz = J(6000, 7500), ColourDb = 6, ScoopHz = J(650, 800), ScoopDb = -8,
+                BassOctave = 1, ToneHighCut = J(13500, 14500), ColourHz = J(6000, 7500), ColourDb = 6, ScoopHz = J(650, 800), ScoopDb = -10,
             },
             // Square waves in the middle of the spectrum: the lead in front, little below 150 Hz.
             Palette.Chip => s with
@@ -405,7 +422,7 @@ public static class Composer
                 KickStartHz = J(170, 200), KickEndHz = J(48, 54), KickDecay = J(0.3, 0.36), Bass = BassWave.Square, BassCutoff = J(700, 900), BassDrive = 6f,
                 Lead = LeadWave.SquareLead, LeadCutoff = J(700, 900), LeadLevel = 0.5f, PadCutoff = J(1000, 1500), PadLevel = 0.3f,
                 HatCutoff = J(9000, 10000), HatLevel = 3f, SubLevel = 1f, WideCutoff = J(1500, 2000), WideLevel = 0.6f,
-                ColourHz = J(1300, 1600), ColourDb = -10,
+                ColourHz = J(1300, 1600), ColourDb = -13,
             },
         };
     }
@@ -424,7 +441,11 @@ public static class Composer
         return best;
     }
 
-    // One-bar rhythms in sixteenths; each motif draws its two bars from its own family.
+    // One bar each, on sixteenths: 3+3+4+3+3, 3+3+3+3+4, 3+4+3+3+3, 4+3+3+3+3, 3+3+3+4+3.
+    static readonly int[][] DropFigures = [[0, 3, 6, 10, 13], [0, 3, 6, 9, 12], [0, 3, 7, 10, 13], [0, 4, 7, 10, 13], [0, 3, 6, 9, 13]];
+
+    // One-bar rhythms in sixteenths; each motif draws its two bars from its own family (the hook's melody is
+    // drawn on them, then played on the drop figure).
     static readonly int[][] HookBars =
     [
         [0, 2, 4, 6, 8, 10, 12, 14], [0, 3, 6, 8, 10, 12], [0, 2, 3, 6, 8, 11, 12, 14], [0, 4, 6, 10, 12, 14],
@@ -432,6 +453,15 @@ public static class Composer
     ];
     static readonly int[][] VerseBars = [[0, 4, 6, 8, 12], [0, 2, 4, 8, 10], [2, 4, 6, 10, 12, 14], [0, 6, 8, 12], [0, 4, 8, 10, 12]];
     static readonly int[][] BreakBars = [[0, 8], [0, 6, 8], [0, 4, 8], [0, 12], [0, 8, 12]];
+
+    /// <summary>The motif's melody on another two-bar rhythm; each note holds to the next.</summary>
+    static Motif WithRhythm(Motif m, int[] barA, int[] barB)
+    {
+        var onsets = barA.Concat(barB.Select(x => x + 16)).ToArray();
+        var rhythm = onsets.Select((o, i) => (o, (i + 1 < onsets.Length ? onsets[i + 1] : 32) - o)).ToArray();
+        int[] Fit(int[] p) => onsets.Select((_, i) => p[i % p.Length]).ToArray();
+        return new Motif(rhythm, Fit(m.Pitch), Fit(m.Answer));
+    }
 
     static Motif MakeMotif(Rng rng, int[][] family, int low, int high)
     {

@@ -102,6 +102,15 @@ public static class Renderer
         Tone(mixR, st);
 
         Master(mixL, mixR, out double peakDb, out double rmsDb);
+        // The arrangement sets how much the last drop stands over the builds, and the limiter takes some of it
+        // back: the builds are trimmed until the payoff is what the mix aims for.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            double off = DropOverBuildsDb(plan, mixL, mixR) - DropPayoffDb;
+            if (double.IsNaN(off) || Math.Abs(off) < 0.1) break;
+            foreach (var (from, to) in SpansOf(plan, SectionKind.Build)) ScaleSpan(mixL, mixR, from, to, (float)Math.Pow(10, off / 20));
+            Master(mixL, mixR, out peakDb, out rmsDb);
+        }
         return new RenderedSong { Left = mixL, Right = mixR, PeakDb = peakDb, RmsDb = rmsDb };
     }
 
@@ -174,6 +183,43 @@ public static class Renderer
         SectionKind.Intro => -0.5,
         _ => 0,
     };
+
+    /// <summary>How much louder the last drop is than the builds (their mean level), in dB.</summary>
+    public const double DropPayoffDb = 2.5;
+
+    static IEnumerable<(double from, double to)> SpansOf(SongPlan plan, SectionKind kind) =>
+        Enumerable.Range(0, plan.Sections.Count - 1).Where(i => plan.Sections[i].Kind == kind)
+            .Select(i => (plan.Sections[i].StartTime, plan.Sections[i + 1].StartTime));
+
+    /// <summary>Last drop over the mean of the builds' levels, NaN for a song without builds.</summary>
+    public static double DropOverBuildsDb(SongPlan plan, float[] l, float[] r)
+    {
+        var builds = SpansOf(plan, SectionKind.Build).Select(s => SpanDb(l, r, s.from, s.to)).ToArray();
+        var drop = SpansOf(plan, SectionKind.Drop).LastOrDefault();
+        if (builds.Length == 0 || drop == default) return double.NaN;
+        return SpanDb(l, r, drop.from, drop.to) - builds.Average();
+    }
+
+    static double SpanDb(float[] l, float[] r, double from, double to)
+    {
+        int a = Math.Clamp(SongPlan.SampleAt(from), 0, l.Length), b = Math.Clamp(SongPlan.SampleAt(to), 0, l.Length);
+        double sum = 0;
+        for (int i = a; i < b; i++) sum += l[i] * (double)l[i] + r[i] * (double)r[i];
+        return 10 * Math.Log10(sum / Math.Max(1, 2 * (b - a)) + 1e-20);
+    }
+
+    /// <summary>Scales a stretch, easing in and out over 15 ms so no step clicks.</summary>
+    static void ScaleSpan(float[] l, float[] r, double from, double to, float gain)
+    {
+        int a = Math.Clamp(SongPlan.SampleAt(from), 0, l.Length), b = Math.Clamp(SongPlan.SampleAt(to), 0, l.Length);
+        int ramp = (int)(0.015 * Sr);
+        for (int i = Math.Max(0, a - ramp); i < Math.Min(l.Length, b + ramp); i++)
+        {
+            float w = Math.Clamp(Math.Min(i - (a - ramp), b + ramp - i) / (2f * ramp), 0f, 1f);
+            float g = 1f + (gain - 1f) * w;
+            l[i] *= g; r[i] *= g;
+        }
+    }
 
     static void SectionGains(SongPlan plan, float[] l, float[] r)
     {
