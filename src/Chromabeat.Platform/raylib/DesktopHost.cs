@@ -40,6 +40,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public DesktopHost(DesktopOptions? options = null)
     {
         this.options = options ?? new DesktopOptions();
+        NativeHeap.ReturnLargeBlocks();
         int w = Math.Max(64, this.options.Width), h = Math.Max(64, this.options.Height);
         var title = NativeString.Get(this.options.Title);
         lock (gate)
@@ -70,6 +71,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             open = this;
         }
         renderer = sharedRenderer;
+        renderer.SetFit(GetScreenWidth(), GetScreenHeight());
         // an interrupt or a terminate ends the loop like a closed window: the frame finishes, data is saved, the process exits
         signals = [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal)];
         audio = RaylibAudio.Create(() => Now);
@@ -117,7 +119,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     public InputInjection Injection { get; } = new();
 
-    public Texture? DecodeImage(byte[] bytes, string fileExtension) => RaylibImages.Decode(bytes, fileExtension);
+    // any thread (the decode-ahead's workers): a picture far larger than the window is kept at the size it is seen
+    public Texture? DecodeImage(byte[] bytes, string fileExtension) => RaylibImages.Decode(bytes, fileExtension, renderer.FitWidth, renderer.FitHeight);
 
     public void PollInput(PointerState pointer)
     {

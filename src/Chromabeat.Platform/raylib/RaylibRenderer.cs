@@ -92,22 +92,66 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     // ---- textures ----
 
+    /// <summary>The window's size as last drawn: pictures decoded on any thread are kept no larger than it needs.</summary>
+    public int FitWidth => fitWidth;
+    public int FitHeight => fitHeight;
+    volatile int fitWidth, fitHeight;
+
+    public void SetFit(int width, int height)
+    {
+        if (width == fitWidth && height == fitHeight) return;
+        bool grew = width > fitWidth || height > fitHeight;
+        fitWidth = width; fitHeight = height;
+        if (grew) DropTooSmall();
+    }
+
+    /// <summary>A window grown past what a reduced picture covers: its GPU copy goes, and the next draw decodes it
+    /// again from its encoded bytes at the size the window needs now.</summary>
+    void DropTooSmall()
+    {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (!uploaded[i].owner.TryGetTarget(out var t) || t.Reduction == 1 || t.source == null) continue;
+            if (RaylibImages.ReductionFor(t.width, t.height, fitWidth, fitHeight) >= t.Reduction) continue;
+            UnloadTexture(uploaded[i].tex);
+            t.backendHandle = null;
+            uploaded.RemoveAt(i);
+        }
+    }
+
     public Texture2D Gpu(Texture t)
     {
         if (t.backendHandle is TextureHandle h) return h.tex;
+        if (t.source != null && (t.PixelsReleased || RaylibImages.ReductionFor(t.width, t.height, fitWidth, fitHeight) < t.Reduction))
+            Redecode(t);
         Texture2D tex;
-        fixed (byte* p = t.pixels)
+        byte* p = t.PinOrNative(out var pin);
+        try
         {
-            var img = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RlImage { Data = p, Width = t.StoredWidth, Height = t.StoredHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
         }
+        finally { if (pin.IsAllocated) pin.Free(); }
         SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
+        // the picture's own size, whatever the GPU holds: every texture coordinate is worked out from these
+        tex.Width = t.width; tex.Height = t.height;
         t.backendHandle = new TextureHandle { tex = tex };
         uploaded.Add((new WeakReference<Texture>(t), tex));
-        // the GPU holds the picture now; a theme's backdrops would otherwise sit in the managed heap twice
+        // the GPU holds the picture now; a theme's backdrops would otherwise sit in memory twice
         t.ReleasePixels();
         return tex;
+    }
+
+    void Redecode(Texture t)
+    {
+        if (RaylibImages.DecodeRgba(t.source!, t.sourceExtension) is not { } full || full.Width != t.width || full.Height != t.height)
+            throw new InvalidOperationException($"picture {t.name} no longer decodes from its own bytes");
+        int r = RaylibImages.ReductionFor(t.width, t.height, fitWidth, fitHeight);
+        if (r == 1) { t.Replace(full.Pixels, 1); return; }
+        var small = RaylibImages.Reduce(full.Pixels, full.Width, full.Height, r);
+        full.Pixels.Dispose();
+        t.Replace(small, r);
     }
 
     static byte[] ReadBack(Texture2D tex)
@@ -149,6 +193,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     public void Draw(Engine engine, int width, int height)
     {
+        SetFit(width, height);
         if (--sweepCountdown <= 0) { sweepCountdown = SweepEvery; SweepTextures(); }
         var cam = Camera.main;
         if (cam != null && cam.gameObject.scene != engine.ActiveScene) cam = null; // another engine's or scene's camera
@@ -436,8 +481,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             if (owner.TryGetTarget(out var t))
             {
-                // the next host uploads it again from a managed copy
-                if (t.PixelsReleased) t.RestorePixels(ReadBack(tex));
+                // the next host uploads it again from a managed copy, or decodes it again from its own bytes
+                if (t.PixelsReleased && t.source == null) t.RestorePixels(ReadBack(tex));
                 t.backendHandle = null;
             }
             UnloadTexture(tex);

@@ -5,8 +5,33 @@ public sealed class Texture
 {
     public readonly int width, height;
     /// <summary>RGBA8 pixels, row 0 at the top. Empty while <see cref="PixelsReleased"/>: once the back end has
-    /// its own copy the managed one is let go, unless <see cref="keepPixels"/> is set.</summary>
-    public byte[] pixels { get; private set; }
+    /// its own copy the managed one is let go, unless <see cref="keepPixels"/> is set. A decoded picture keeps its
+    /// pixels in native memory until they are read here.</summary>
+    public byte[] pixels
+    {
+        get
+        {
+            // a picture kept smaller than its size gives its full pixels when asked for them
+            if (Reduction > 1 && source != null && !PixelsReleased && RaylibImages.DecodeRgba(source, sourceExtension) is { } full)
+            {
+                FreeNative();
+                native = full.Pixels;
+                Reduction = 1;
+            }
+            if (native != null) { managed = native.ToArray(); FreeNative(); }
+            return managed;
+        }
+    }
+    byte[] managed;
+    NativePixels? native;
+    // a picture decoded smaller than its size, for a window that shows it smaller: the encoded bytes it came from,
+    // to decode it again larger when the window grows
+    internal byte[]? source;
+    internal string sourceExtension = "";
+    /// <summary>How many times smaller than <see cref="width"/> × <see cref="height"/> the pixels held are.</summary>
+    internal int Reduction { get; private set; } = 1;
+    internal int StoredWidth => width / Reduction;
+    internal int StoredHeight => height / Reduction;
     /// <summary>Set on a picture whose pixels are read again after it is first drawn.</summary>
     public bool keepPixels;
     public bool PixelsReleased { get; private set; }
@@ -19,21 +44,67 @@ public sealed class Texture
     public Texture(int width, int height, byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size");
-        this.width = width; this.height = height; pixels = rgba;
+        this.width = width; this.height = height; managed = rgba;
+    }
+
+    internal Texture(int width, int height, NativePixels rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size");
+        this.width = width; this.height = height; managed = []; native = rgba;
+    }
+
+    /// <summary>A picture of <paramref name="width"/> × <paramref name="height"/> held <paramref name="reduction"/>
+    /// times smaller, with the encoded bytes to decode it again.</summary>
+    internal Texture(int width, int height, NativePixels rgba, int reduction, byte[] source, string extension)
+        : this(width / reduction, height / reduction, rgba)
+    {
+        this.width = width; this.height = height;
+        Reduction = reduction;
+        this.source = source;
+        sourceExtension = extension;
+    }
+
+    /// <summary>Takes pixels decoded again from <see cref="source"/> at another reduction.</summary>
+    internal void Replace(NativePixels rgba, int reduction)
+    {
+        if (rgba.Length != width / reduction * (height / reduction) * 4) throw new ArgumentException("pixel buffer size");
+        FreeNative();
+        managed = [];
+        native = rgba;
+        Reduction = reduction;
+        PixelsReleased = false;
+    }
+
+    /// <summary>The pixels where they are, without copying native ones into the managed heap; valid until released.</summary>
+    internal unsafe byte* PinOrNative(out System.Runtime.InteropServices.GCHandle pin)
+    {
+        pin = default;
+        if (native != null) return native.Pointer;
+        pin = System.Runtime.InteropServices.GCHandle.Alloc(managed, System.Runtime.InteropServices.GCHandleType.Pinned);
+        return (byte*)pin.AddrOfPinnedObject();
     }
 
     internal void ReleasePixels()
     {
         if (keepPixels) return;
-        pixels = [];
+        managed = [];
+        FreeNative();
         PixelsReleased = true;
+    }
+
+    void FreeNative()
+    {
+        native?.Dispose();
+        native = null;
     }
 
     /// <summary>Gives back a managed copy (read back from the back end before it lets its own go).</summary>
     internal void RestorePixels(byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer size");
-        pixels = rgba;
+        FreeNative();
+        managed = rgba;
+        Reduction = 1;
         PixelsReleased = false;
     }
 

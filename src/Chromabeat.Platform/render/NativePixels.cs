@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Chromabeat.Platform;
+
+/// <summary>RGBA8 pixels in the decoder's own memory: a big picture goes from the decoder to the GPU without a copy
+/// in the managed heap, where it would stay as garbage until a full collection that a run never triggers.</summary>
+internal sealed unsafe class NativePixels : SafeHandle
+{
+    public readonly int Length;
+
+    /// <summary>Takes ownership of <paramref name="data"/>, memory raylib allocated (freed with its MemFree).</summary>
+    public NativePixels(void* data, int length) : base(IntPtr.Zero, ownsHandle: true)
+    {
+        SetHandle((IntPtr)data);
+        Length = length;
+    }
+
+    public override bool IsInvalid => handle == IntPtr.Zero;
+
+    public byte* Pointer => (byte*)handle;
+
+    public byte[] ToArray()
+    {
+        var a = GC.AllocateUninitializedArray<byte>(Length);
+        Marshal.Copy(handle, a, 0, Length);
+        return a;
+    }
+
+    protected override bool ReleaseHandle()
+    {
+        Raylib_cs.Raylib.MemFree((void*)handle);
+        return true;
+    }
+}
