@@ -43,6 +43,11 @@ public class PictureSizeTests
         Require.Display();
         window.Run(host =>
         {
+            // the window as the game opens it, whatever an earlier test left
+            host.Restore(new WindowPlacement(0, 0, 540, 960, false));
+            for (int i = 0; i < 3; i++) { BeginDrawing(); EndDrawing(); }
+            Assert.Equal((540, 960), (host.ScreenWidth, host.ScreenHeight));
+            host.Renderer.SetFit(540, 960);
             var png = Backdrop(1080, 1920);
             var whole = RaylibImages.Decode(png, ".png")!;
             var half = host.DecodeImage(png, ".png")!;
