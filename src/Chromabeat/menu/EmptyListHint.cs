@@ -8,10 +8,12 @@ public sealed class EmptyListHint : Behaviour
 {
     public GameObject? hint;
     public Text? body;
+    /// <summary>Shown under the hint of the player's own songs.</summary>
+    public GameObject? addSong;
     public LevelManager? levels;
     const string FavHint = "Tap the heart on a song to keep it here.";
     const string OtherHint = "Songs with this badge will show up here.";
-    const string MineHint = "Press ADD SONG at the top, or drop an audio file on the window.";
+    const string MineHint = "Add a song of your own, or drop audio files on the window.";
 
     protected override void Awake()
     {
@@ -29,6 +31,8 @@ public sealed class EmptyListHint : Behaviour
     {
         bool empty = shown == 0 && levels != null && levels.lstLevel.Count > 0;
         if (hint != null && hint.activeSelf != empty) hint.SetActive(empty);
-        if (empty && body != null) body.text = levels!.isShowFAV ? FavHint : levels.idMenuToped == 4 ? MineHint : OtherHint;
+        bool mine = empty && !levels!.isShowFAV && levels.idMenuToped == 4;
+        if (empty && body != null) body.text = levels!.isShowFAV ? FavHint : mine ? MineHint : OtherHint;
+        if (addSong != null && addSong.activeSelf != mine) addSong.SetActive(mine);
     }
 }

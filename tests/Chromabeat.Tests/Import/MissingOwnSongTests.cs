@@ -86,5 +86,11 @@ public sealed class MissingOwnSongTests : IDisposable
         Assert.Contains(id, rig.Visible());
         rig.Tap(Offer.ButtonBack!);
         Assert.False(rig.ctx.ErrorNetwork.activeSelf);
+
+        // an own chart that cannot be laid out is a damaged own level too, never a download error
+        ASSETBUNDLE.instance!.idLevel = id;
+        ASSETBUNDLE.instance.ShowError(SpawnNode.ChartErrorText);
+        Assert.Equal(ASSETBUNDLE.OwnMissingText, ASSETBUNDLE.instance.txtDownloading!.text);
+        Assert.True(Offer.Offered);
     }
 }

@@ -57,6 +57,13 @@ public sealed class OwnLevelListTests
         Assert.True(hint.activeSelf);
         var texts = new List<Text>();
         hint.GetComponentsInChildren(texts);
-        Assert.Contains(texts, t => t.text.Contains("ADD SONG", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.text.Contains("drop audio files", StringComparison.Ordinal));
+        // the hint's own ADD SONG opens the picker; other tabs' hints have none
+        var add = rig.ButtonIn(hint, "Button_AddSongHint");
+        rig.Tap(add);
+        Assert.True(rig.ctx.menuCanvas.GetComponentInChildren<SongPicker>()!.IsOpen);
+        rig.levels.ButtonMenuTop(3);
+        rig.host.Run(1);
+        Assert.False(add.gameObject.activeSelf);
     }
 }

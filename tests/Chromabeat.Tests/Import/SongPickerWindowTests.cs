@@ -4,7 +4,7 @@ using Chromabeat.Tests.Support;
 
 namespace Chromabeat.Tests.Import;
 
-/// <summary>In a real window: ADD SONG opens the picker on a music folder, presses and keys walk to a song in
+/// <summary>In a real window: ADD SONG on the empty "MINE" tab opens the picker on a music folder, presses and keys walk to a song in
 /// it, the import panel asks the difficulty, and the song ends as a row of the list; shots of each screen.</summary>
 public sealed class SongPickerWindowTests
 {
@@ -48,9 +48,13 @@ public sealed class SongPickerWindowTests
                 void Press(Key k) { down = k; game.Frame(); down = null; game.Frame(); }
                 void Settle() => Assert.True(game.Until(() => !picker.Reading, wallSeconds: 10), "the folder was not read");
 
+                // the empty MINE tab's own ADD SONG
+                lm.ButtonMenuTop(4);
+                game.Frames(20);
+                Assert.True(host.Screenshot(Path.Combine(shots, "mine-empty.png")));
                 var buttons = new List<Button>();
                 canvas.GetComponentsInChildren(buttons);
-                Assert.True(game.Tap(buttons.Find(b => b.gameObject.name == "Button_AddSong")!.GetComponent<Image>()!));
+                Assert.True(game.Tap(buttons.Find(b => b.gameObject.name == "Button_AddSongHint")!.GetComponent<Image>()!));
                 Settle();
                 game.Frames(20);
                 Assert.True(host.Screenshot(Path.Combine(shots, "picker-music.png")));

@@ -42,6 +42,7 @@ public static class MenuBuilder
         picker = new SongPickerPanel(c).Picker;
         var imports = picker.imports = new MenuImportPanel(c).Controller;
         top.AddSong.onClick.AddListener(picker.Open);
+        list.AddSong.onClick.AddListener(picker.Open);
         keys.picker = picker;
         keys.imports = imports;
         // opaque when the scene starts; LoadMenu fades it away

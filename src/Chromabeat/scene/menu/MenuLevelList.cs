@@ -14,6 +14,8 @@ public sealed class MenuLevelList
 
     public readonly LevelManager Levels;
     public readonly ScrollView Scroll;
+    /// <summary>ADD SONG under the hint of an empty "MINE" tab (the builder wires it).</summary>
+    public readonly Button AddSong;
 
     public MenuLevelList(Transform canvas)
     {
@@ -43,6 +45,11 @@ public sealed class MenuLevelList
             .AddTo(hint.transform);
         empty.body = new UiText { Name = "Body", Size = new(860, 60), Anchor = Anchors.Top, Position = new(0, -235), FontSize = 36, Color = Palette.TextDim, Weight = FontWeight.Medium }
             .AddTo(hint.transform);
+        AddSong = new UiGlossyButton
+        {
+            Name = "Button_AddSongHint", Size = new(380, 110), Anchor = Anchors.Top, Position = new(0, -340), Label = "ADD SONG", LabelSize = 42, Glass = false,
+        }.AddTo(hint.transform);
+        empty.addSong = AddSong.gameObject;
         empty.hint = hint;
         empty.levels = Levels;
         hint.SetActive(false);
