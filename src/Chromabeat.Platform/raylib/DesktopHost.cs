@@ -214,6 +214,29 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     /// <summary>When set, typed text comes from here instead of the keyboard (taken once per frame).</summary>
     public Func<string?>? TypedOverride;
 
+    readonly char[] typedSince = new char[ControlState.TypedCapacity];
+    int typedCount;
+
+    /// <summary>Keeps the text typed in the last event poll: raylib forgets it at the next one, so this runs once
+    /// after every poll.</summary>
+    void GatherTyped()
+    {
+        // raylib hands over typed text as code points, one a call, until its queue is empty
+        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+        {
+            if (!System.Text.Rune.TryCreate(cp, out var rune) || typedCount + 2 > typedSince.Length) continue;
+            typedCount += rune.EncodeToUtf16(typedSince.AsSpan(typedCount));
+        }
+        // Ctrl+V pastes as typing; the clipboard is only read on the keys
+        if ((IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) && IsKeyPressed(KeyboardKey.V)
+            && GetClipboardText_() is { Length: > 0 } pasted)
+        {
+            int take = Math.Min(pasted.Length, typedSince.Length - typedCount);
+            pasted.AsSpan(0, take).CopyTo(typedSince.AsSpan(typedCount));
+            typedCount += take;
+        }
+    }
+
     void TakeTyped(ControlState controls)
     {
         if (TypedOverride is { } scripted)
@@ -221,23 +244,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             controls.SetTyped(scripted() ?? "");
             return;
         }
-        Span<char> typed = stackalloc char[ControlState.TypedCapacity];
-        int n = 0;
-        // raylib hands over typed text as code points, one a call, until its queue is empty
-        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
-        {
-            if (!System.Text.Rune.TryCreate(cp, out var rune) || n + 2 > typed.Length) continue;
-            n += rune.EncodeToUtf16(typed[n..]);
-        }
-        // Ctrl+V pastes as typing; the clipboard is only read on the keys
-        if ((IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl)) && IsKeyPressed(KeyboardKey.V)
-            && GetClipboardText_() is { Length: > 0 } pasted)
-        {
-            int take = Math.Min(pasted.Length, typed.Length - n);
-            pasted.AsSpan(0, take).CopyTo(typed[n..]);
-            n += take;
-        }
-        controls.SetTyped(typed[..n]);
+        GatherTyped();
+        controls.SetTyped(typedSince.AsSpan(0, typedCount));
+        typedCount = 0;
     }
 
     WindowPlacement windowed;
