@@ -28,7 +28,7 @@ public static class FirstLaunchBench
             p.WaitForExit();
             string? Value(string key) => text.Split('\n').FirstOrDefault(l => l.StartsWith(key + " "))?[(key.Length + 1)..];
             if (Value("menu-revealed-ms") is not { } ms) { Console.Error.WriteLine("launch " + i + " did not reach the menu"); return 1; }
-            Console.WriteLine($"  launch {i + 1} ({(i == 0 ? "empty cache, composes" : "cached")}): window after {Value("window-ms")} ms, menu fully shown after {ms} ms");
+            Console.WriteLine($"  launch {i + 1} ({(i == 0 ? "empty cache, composes" : "cached")}): window after {Value("window-ms")} ms, menu fully shown after {ms} ms, all content after {Value("content-done-ms")} ms");
             if (i > 0) times.Add(double.Parse(ms, System.Globalization.CultureInfo.InvariantCulture));
         }
         times.Sort();
@@ -44,7 +44,8 @@ public static class FirstLaunchBench
         using var content = ContentProvision.Start(o, _ => { }, inBackground: true);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 1; }
         var host = new DesktopHost(new DesktopOptions());
-        using var g = GameLaunch.Open(host, args[0], content.BaseUrl!);
+        // the server may still be starting: the launch takes its address once it listens
+        using var g = GameLaunch.Open(host, args[0], content.BaseUrl);
         ContentCompose.Current = content.Compose;
         g.Frame();
         Console.WriteLine($"window-ms {(DateTime.UtcNow - started).TotalMilliseconds:0}");
@@ -53,6 +54,10 @@ public static class FirstLaunchBench
         if (!g.MenuInteractive) return 1;
         g.Frame(); // the first frame drawn with the cover gone
         Console.WriteLine($"menu-revealed-ms {(DateTime.UtcNow - started).TotalMilliseconds:0}");
+        // the rest of the songs are composed behind the menu: the next launches are to find them all
+        while (content.Compose is { Done: false } && sw.Elapsed.TotalSeconds < 180) g.Frame();
+        if (content.Compose?.Error is { } error) { Console.Error.WriteLine(error); return 1; }
+        Console.WriteLine($"content-done-ms {(DateTime.UtcNow - started).TotalMilliseconds:0}");
         host.Dispose();
         return 0;
     }

@@ -8,7 +8,7 @@ namespace Chromabeat.Bench;
 static class GameLaunch
 {
     /// <summary>One launch from the opening scene on <paramref name="host"/>, with its own data folder.</summary>
-    public static GameDriver Open(IHost host, string dataDir, string contentUrl, bool offline = false) =>
+    public static GameDriver Open(IHost host, string dataDir, string? contentUrl, bool offline = false) =>
         GameDriver.Launch(new GameOptions { DataDir = dataDir, ContentUrl = contentUrl, Offline = offline }, host);
 
     /// <summary>The embedded content server over the built content (12 levels), built on first use.</summary>

@@ -19,6 +19,24 @@ public sealed class ContentBuildOptions
     public string? GameAssetsDir { get; set; }
     /// <summary>Audio container of the songs: ".qoa" (compact) or ".wav".</summary>
     public string SongFormat { get; set; } = ".qoa";
+    /// <summary>The level built first, with its theme and the ads: the one the game's menu opens on.</summary>
+    public int FirstLevel { get; set; } = 1;
+    /// <summary>Called, from any thread, with each file's name (relative, '/'-separated) once it is whole in place.</summary>
+    public Action<string>? FileBuilt { get; set; }
+    /// <summary>The share (0..1) of the first level, its theme and the ads built; 1 once all are in place.</summary>
+    public Action<double>? FirstScreenProgress { get; set; }
+    /// <summary>Take up the songs and pictures an unfinished build of the same options left, instead of making them again.</summary>
+    public bool Resume { get; set; }
+    /// <summary>Files someone waits for: built before the rest.</summary>
+    public BuildWishes? Wishes { get; set; }
+}
+
+/// <summary>Names of files a waiting reader asks for, so the build makes them next.</summary>
+public sealed class BuildWishes
+{
+    readonly ConcurrentDictionary<string, byte> _names = new(StringComparer.Ordinal);
+    public void Want(string name) => _names.TryAdd(name, 0);
+    public bool IsWanted(string name) => _names.ContainsKey(name);
 }
 
 public sealed record SongFigures(int Level, string Title, int Bpm, string Key, double LengthSec, double TimeSong, double PeakDb, double RmsDb, int Nodes,
@@ -72,7 +90,10 @@ public static class ContentBuild
         var levels = Catalogue.Levels(options.Levels);
         var files = new ConcurrentDictionary<string, long>();
         var figures = new SongFigures[options.Levels];
-        int done = 0, total = options.Levels + Catalogue.ThemeCount;
+        var themes = levels.Select(l => l.Bg).Distinct().Order().ToArray();
+        RemoveStaleBundles(outDir, options.Levels, themes);
+        var journal = BuildJournal.Open(outDir, StampJson(options), options.Resume);
+        int done = 0, total = options.Levels + themes.Length;
         void Report(string what) => progress?.Invoke($"content {Interlocked.Increment(ref done) * 100 / total}%: {what}");
 
         void Write(string rel, byte[] data)
@@ -83,36 +104,48 @@ public static class ContentBuild
             File.WriteAllBytes(tmp, data);
             File.Move(tmp, path, overwrite: true);
             files[rel] = data.LongLength;
+            journal.Add(rel, data.LongLength);
+            options.FileBuilt?.Invoke(rel);
+        }
+        // a song or theme an unfinished build of the same options already made
+        bool Reused(string rel)
+        {
+            if (!journal.Has(outDir, rel)) return false;
+            files[rel] = new FileInfo(Path.Combine(outDir, rel.Replace('/', Path.DirectorySeparatorChar))).Length;
+            options.FileBuilt?.Invoke(rel);
+            return true;
         }
 
-        var themes = levels.Select(l => l.Bg).Distinct().Order().ToArray();
-        RemoveStaleBundles(outDir, options.Levels, themes);
-        total = options.Levels + themes.Length;
-        var work = new List<Action>();
+        // The level list needs no song, and the game's start-up reads it before anything else.
+        string catalogue = Catalogue.ToJson(levels);
+        Write("catalogue.json", Encoding.UTF8.GetBytes(catalogue));
+
         // A song in the making holds a few hundred MB of sample buffers: cap how many render at once.
-        using var songSlots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount - 2, 1, 6));
-        foreach (var lv in levels)
+        int slots = Math.Clamp(Environment.ProcessorCount - 2, 1, 6);
+        using var songSlots = new SemaphoreSlim(slots);
+        void BuildLevel(CatalogueLevel level, Action<double>? stage)
         {
-            var level = lv;
-            work.Add(() =>
-            {
-                songSlots.Wait();
-                try { BuildLevel(level); }
-                finally { songSlots.Release(); }
-                // The song's buffers are garbage now; without a collection here they pile up on the
-                // large-object heap until the whole build has several GB resident.
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-            });
-        }
-        void BuildLevel(CatalogueLevel level)
-        {
+            if (Reused("datalevel_" + level.Id)) { stage?.Invoke(1); Report($"song {level.Id} (made before)"); return; }
+            songSlots.Wait();
+            try
             {
                 var plan = Composer.Compose(level.Id, options.Seed);
                 var song = Renderer.Render(plan, options.Seed);
-                var clock = Stopwatch.StartNew();
-                var heard = Analysis.MusicAnalyser.Analyse(AnalysisReport.Mono(song), SongPlan.SampleRate);
-                double analysisSec = clock.Elapsed.TotalSeconds;
+                stage?.Invoke(0.6);
+                // listening and encoding are independent: the analyser hears its own mono copy, made before the
+                // encoder may trim the peaks in place
+                var mono = AnalysisReport.Mono(song);
+                double analysisSec = 0;
+                var hearing = Task.Run(() =>
+                {
+                    var clock = Stopwatch.StartNew();
+                    var a = Analysis.MusicAnalyser.Analyse(mono, SongPlan.SampleRate);
+                    analysisSec = clock.Elapsed.TotalSeconds;
+                    return a;
+                });
                 byte[] audio = EncodeSong(song, options.SongFormat, out double peakDb, out double rmsDb);
+                var heard = hearing.GetAwaiter().GetResult();
+                stage?.Invoke(0.9);
                 double d = options.Levels > 1 ? (level.Id - 1) / (double)(options.Levels - 1) : 0;
                 var chart = ChartMaker.Make(plan, heard, d, options.Seed);
                 var bundle = BundleWriter.Write(
@@ -123,42 +156,79 @@ public static class ContentBuild
                 Write("datalevel_" + level.Id, bundle);
                 figures[level.Id - 1] = new SongFigures(level.Id, level.Name, plan.Bpm, plan.KeyName, plan.Length, level.TimeSong, peakDb, rmsDb, chart.Count,
                     AnalysisScore.Of(plan, heard), analysisSec, ChartFigures.Of(plan, chart));
+                stage?.Invoke(1);
                 Report($"song {level.Id} \"{level.Name}\"");
             }
+            finally { songSlots.Release(); }
+            // The song's buffers are garbage now; without a collection here they pile up on the
+            // large-object heap until the whole build has several GB resident.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
-        foreach (int t in themes)
+        void BuildTheme(int theme)
         {
-            int theme = t;
-            work.Add(() =>
+            if (Reused("theme_" + theme)) { Report($"theme {theme} (made before)"); return; }
+            var assets = new List<BundleAsset>();
+            // Three pictures, one per ball colour; the loader takes a fourth that is never shown.
+            var bg = Enumerable.Range(0, 3).Select(k => ThemeArt.Background(theme, k, options.Seed)).ToList();
+            var decor = Enumerable.Range(0, 3).Select(k => ThemeArt.Decor(theme, k, options.Seed)).ToList();
+            bg.Add(ThemeArt.Spare(bg[0]));
+            decor.Add(ThemeArt.Spare(decor[0]));
+            for (int k = 1; k <= 4; k++)
+                assets.Add(new BundleAsset($"bg_{theme}_{k}", BundleAssetType.Sprite, $"bg_{theme}_{k}.png", bg[k - 1]));
+            for (int k = 1; k <= 4; k++)
+                assets.Add(new BundleAsset($"other_{theme}_{k}", BundleAssetType.Sprite, $"other_{theme}_{k}.png", decor[k - 1]));
+            Write("theme_" + theme, BundleWriter.Write(assets));
+            Report($"theme {theme}");
+        }
+
+        // First what the game's first screen shows: the level the menu points at, its theme and the ads.
+        var first = levels[options.FirstLevel >= 1 && options.FirstLevel <= levels.Count ? options.FirstLevel - 1 : 0];
+        double levelShare = 0, restShare = 0;
+        void FirstScreen() => options.FirstScreenProgress?.Invoke(Math.Min(0.85 * Volatile.Read(ref levelShare) + 0.15 * Volatile.Read(ref restShare), 1));
+        var opening = new List<Action>
+        {
+            () => BuildLevel(first, s => { Volatile.Write(ref levelShare, s); FirstScreen(); }),
+            () => { BuildTheme(first.Bg); Volatile.Write(ref restShare, 0.5); FirstScreen(); },
+            () =>
             {
-                var assets = new List<BundleAsset>();
-                // Three pictures, one per ball colour; the loader takes a fourth that is never shown.
-                var bg = Enumerable.Range(0, 3).Select(k => ThemeArt.Background(theme, k, options.Seed)).ToList();
-                var decor = Enumerable.Range(0, 3).Select(k => ThemeArt.Decor(theme, k, options.Seed)).ToList();
-                bg.Add(ThemeArt.Spare(bg[0]));
-                decor.Add(ThemeArt.Spare(decor[0]));
-                for (int k = 1; k <= 4; k++)
-                    assets.Add(new BundleAsset($"bg_{theme}_{k}", BundleAssetType.Sprite, $"bg_{theme}_{k}.png", bg[k - 1]));
-                for (int k = 1; k <= 4; k++)
-                    assets.Add(new BundleAsset($"other_{theme}_{k}", BundleAssetType.Sprite, $"other_{theme}_{k}.png", decor[k - 1]));
-                Write("theme_" + theme, BundleWriter.Write(assets));
-                Report($"theme {theme}");
-            });
-        }
-        work.Add(() =>
+                Write("android/ad_logo.png", AdArt.HouseLogo());
+                Write("android/ad_content.txt", Encoding.UTF8.GetBytes(AdArt.HouseContent));
+                foreach (var (rel, data) in AdArt.Creatives()) Write(rel, data);
+            },
+        };
+        Parallel.ForEach(opening, a => a());
+        Volatile.Write(ref restShare, 1);
+        FirstScreen();
+
+        // Then the rest while the player is in the menu: pictures first (quick), songs in level order, and whatever a
+        // waiting request asks for before either.
+        var rest = new List<(string name, Action work)>();
+        foreach (int t in themes) if (t != first.Bg) rest.Add(("theme_" + t, () => BuildTheme(t)));
+        foreach (var lv in levels) if (lv != first) rest.Add(("datalevel_" + lv.Id, () => BuildLevel(lv, null)));
+        bool failed = false;
+        (string, Action)? Next()
         {
-            Write("android/ad_logo.png", AdArt.HouseLogo());
-            Write("android/ad_content.txt", Encoding.UTF8.GetBytes(AdArt.HouseContent));
-            foreach (var (rel, data) in AdArt.Creatives()) Write(rel, data);
-        });
+            lock (rest)
+            {
+                // after a failure nothing new is started: the build is over
+                if (rest.Count == 0 || failed) return null;
+                int i = options.Wishes is { } w ? Math.Max(0, rest.FindIndex(r => w.IsWanted(r.name))) : 0;
+                var item = rest[i];
+                rest.RemoveAt(i);
+                return item;
+            }
+        }
+        // as many workers as song slots, so a wish is taken up by the next worker free, not queued behind a slot
+        var workers = Enumerable.Range(0, Math.Max(1, Math.Min(slots, rest.Count))).Select(_ => Task.Run(() =>
+        {
+            try { while (Next() is { } item) item.Item2(); }
+            catch { lock (rest) failed = true; throw; }
+        })).ToArray();
+        Task.WaitAll(workers);
 
-        // Songs first: they take longest.
-        Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, a => a());
-
-        string catalogue = Catalogue.ToJson(levels);
-        Write("catalogue.json", Encoding.UTF8.GetBytes(catalogue));
         if (options.GameAssetsDir is { } gameDir) WriteGameAssets(gameDir, catalogue);
         Write(StampFile, Encoding.UTF8.GetBytes(StampJson(options)));
+        journal.Delete();
 
         progress?.Invoke($"content 100%: built in {sw.Elapsed.TotalSeconds:F1} s");
         return new ContentBuildResult
@@ -166,7 +236,8 @@ public static class ContentBuild
             OutDir = outDir,
             Elapsed = sw.Elapsed,
             Files = files.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (f.Key, f.Value)).ToList(),
-            Songs = figures,
+            // a song taken up from an unfinished build was not measured in this one
+            Songs = figures.Where(f => f != null).ToList(),
         };
     }
 

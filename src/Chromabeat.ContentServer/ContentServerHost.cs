@@ -27,13 +27,19 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// <summary>Base URL ending with "/": request URL = base + object name.</summary>
     public string BaseUrl { get; private set; } = "";
     public ContentFaults Faults { get; }
+    /// <summary>The folder's build, while it may still be running: files not in place yet are held back.</summary>
+    public ContentGate? Gate { get; }
+    /// <summary>How long a request for a file still being built waits before it is told to come back (within the
+    /// game's own 20 s stall limit).</summary>
+    public TimeSpan HoldLimit { get; set; } = TimeSpan.FromSeconds(15);
+    public const int RetryAfterSeconds = 2;
 
-    ContentServerHost(WebApplication app, string dir, ContentFaults faults)
+    ContentServerHost(WebApplication app, string dir, ContentFaults faults, ContentGate? gate)
     {
-        _app = app; ContentDir = dir; Faults = faults;
+        _app = app; ContentDir = dir; Faults = faults; Gate = gate;
     }
 
-    public static async Task<ContentServerHost> StartAsync(string contentDir, string urls = "http://127.0.0.1:0", ContentFaults? faults = null)
+    public static async Task<ContentServerHost> StartAsync(string contentDir, string urls = "http://127.0.0.1:0", ContentFaults? faults = null, ContentGate? gate = null)
     {
         string root = Path.GetFullPath(contentDir);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder not found: {root}");
@@ -43,7 +49,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
         var app = builder.Build();
-        var host = new ContentServerHost(app, root, faults ?? new ContentFaults());
+        var host = new ContentServerHost(app, root, faults ?? new ContentFaults(), gate);
         app.Run(host.HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
         var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -101,6 +107,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         string raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? req.Path.Value ?? "";
         string? name = ObjectName(raw);
         Faults.Record(req.Method, name ?? raw);
+        if (name != null && Gate is { } gate && !gate.IsReady(name) && !await HeldUntilBuiltAsync(ctx, gate, name).ConfigureAwait(false)) return;
         string? path = name is null ? null : Resolve(name);
         var fault = name is null ? ContentFaultKind.None : Faults.For(name);
         if (path is null || fault == ContentFaultKind.NotFound) { res.StatusCode = StatusCodes.Status404NotFound; return; }
@@ -117,6 +124,19 @@ public sealed class ContentServerHost : IAsyncDisposable
         var result = Results.File(path, "application/octet-stream", fileDownloadName: null,
             lastModified: new DateTimeOffset(fi.LastWriteTimeUtc), entityTag: new EntityTagHeaderValue(etag), enableRangeProcessing: true);
         await result.ExecuteAsync(ctx).ConfigureAwait(false);
+    }
+
+    // Waits for the build to put the file in place; false (with the answer given) when it did not in time.
+    async Task<bool> HeldUntilBuiltAsync(HttpContext ctx, ContentGate gate, string name)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stopping.Token);
+        bool ready;
+        try { ready = await gate.WaitAsync(name, HoldLimit, cts.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { ready = false; }
+        if (ready) return true;
+        ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return false;
     }
 
     // Content-based tags, so a rebuilt folder with the same bytes keeps its tags; cached per size and time.

@@ -13,6 +13,8 @@ public static class Program
             if (r.Error != null) Console.Error.WriteLine(r.Error);
             return r.ExitCode;
         }
+        StartupTrace.On = o.Verbose;
+        StartupTrace.Mark("options read");
         RaylibLog.Verbose = o.Verbose;
         RaylibLog.Apply();
         GameOptions.Current = o;

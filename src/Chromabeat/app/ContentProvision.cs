@@ -45,8 +45,10 @@ public sealed class ContentProvision : IDisposable
             p.Error = "content: " + reason;
             return p;
         }
+        // a server still starting puts its address in place itself, once it listens
+        if (p.BaseUrl == null) return p;
         o.ContentUrl = p.BaseUrl;
-        GAMEMANAGER.urlABN = p.BaseUrl!;
+        GAMEMANAGER.urlABN = p.BaseUrl;
         return p;
     }
 
@@ -86,17 +88,72 @@ public sealed class ContentProvision : IDisposable
     void StartEmbedded(GameOptions o, Action<string> progress, bool inBackground)
     {
         string? shipped = o.ContentDir == null ? ShippedContentDir() : null;
-        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? shipped ?? DefaultContentDir(ContentBuildOptions.DefaultSeed) };
+        // a launch closed mid-build leaves the songs made so far for the next one
+        var options = new ContentBuildOptions { OutDir = o.ContentDir ?? shipped ?? DefaultContentDir(ContentBuildOptions.DefaultSeed), Resume = true };
         ContentDir = Path.GetFullPath(options.OutDir);
+        if (!inBackground)
+        {
+            if (shipped == null) EnsureBuilt(options, progress);
+            Server = ContentServerHost.StartAsync(ContentDir).GetAwaiter().GetResult();
+            BaseUrl = Server.BaseUrl;
+            return;
+        }
+        // The window opens first: the server starts on a worker and, on a developer's first launch, the content is
+        // composed behind the loading screen, what the menu shows first; the server holds back every file until
+        // this build has put it in place.
+        Compose = new ContentCompose();
+        ContentGate? gate = null;
         // an installed game's folder is read-only and finished: never built again
-        if (shipped == null && inBackground && !ContentBuild.IsCurrent(options.OutDir, options))
+        if (shipped == null && !ContentBuild.IsCurrent(options.OutDir, options))
         {
             Directory.CreateDirectory(options.OutDir);
-            Compose = ContentCompose.Start(sink => EnsureBuilt(options, sink), progress);
+            gate = new ContentGate();
+            var wishes = new BuildWishes();
+            gate.Wanted += wishes.Want;
+            options.Wishes = wishes;
+            options.FileBuilt = gate.Built;
+            options.FirstLevel = MenuLevel(o.DataDir);
+            var shown = Compose;
+            options.FirstScreenProgress = share =>
+            {
+                shown.ReportFirstScreen(share);
+                StartupTrace.Mark($"first screen's content {share:P0}");
+            };
+            var compose = Compose;
+            Compose.Run(sink => EnsureBuilt(options, sink), progress, failed =>
+            {
+                gate.End(failed);
+                if (failed) Console.Error.WriteLine(compose.Error);
+            });
         }
-        else if (shipped == null) EnsureBuilt(options, progress);
-        Server = ContentServerHost.StartAsync(ContentDir).GetAwaiter().GetResult();
-        BaseUrl = Server.BaseUrl;
+        else Compose.Run(_ => { });
+        var starting = Task.Run(async () =>
+        {
+            Server = await ContentServerHost.StartAsync(ContentDir, gate: gate).ConfigureAwait(false);
+            StartupTrace.Mark("content server listening");
+        });
+        Compose.Serving(starting, () =>
+        {
+            BaseUrl = Server!.BaseUrl;
+            o.ContentUrl = BaseUrl;
+            GAMEMANAGER.urlABN = BaseUrl;
+            Console.WriteLine($"content folder: {ContentDir} (served at {BaseUrl})");
+        });
+    }
+
+    /// <summary>The shipped level the menu of this data folder opens on (level 1 on a new folder): built first.</summary>
+    public static int MenuLevel(string? dataDir)
+    {
+        if (dataDir == null) return 1;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "settings.dat")));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object &&
+                doc.RootElement.TryGetProperty("KEY_LEVEL_SELECTED", out var v) && v.TryGetInt32(out int level) && level >= 1)
+                return level;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException) { }
+        return 1;
     }
 
     static FileStream TakeBuildLock(string dir)
@@ -126,6 +183,7 @@ public sealed class ContentProvision : IDisposable
     public void Dispose()
     {
         // a build cut short by closing the window leaves no stamp, so the next launch builds again
+        if (Compose != null) try { Compose.ServerStarting.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         var s = Server;
         Server = null;
         s?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -39,8 +39,10 @@ public static class Launcher
         // a window opens at once and shows the composing; a headless run composes first
         using var content = ContentProvision.Start(o, inBackground: !o.Headless);
         ContentCompose.Current = content.Compose;
+        StartupTrace.Mark("content provision started");
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 3; }
-        Console.WriteLine(content.ContentDir != null ? $"content folder: {content.ContentDir} (served at {content.BaseUrl})" : $"content from: {content.BaseUrl}");
+        if (content.BaseUrl != null)
+            Console.WriteLine(content.ContentDir != null ? $"content folder: {content.ContentDir} (served at {content.BaseUrl})" : $"content from: {content.BaseUrl}");
 
         if (o.Headless)
         {
@@ -67,12 +69,22 @@ public static class Launcher
                 Width = o.Width, Height = o.Height, Title = "Chromabeat",
                 ScreenshotPath = o.Screenshot, ScreenshotAfterFrames = o.ScreenshotFrames,
             });
+            StartupTrace.Mark("window open");
             var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
+            StartupTrace.Mark("engine made");
             // a launch with its own size or a screenshot to take is a one-off: the player's window stays as it was
             bool remember = !o.SizeGiven && o.Screenshot == null && engine.Prefs != null;
             if (remember && WindowMemory.Load(engine.Prefs!) is { } placement) host.Restore(placement);
             Start(engine, o);
-            engine.RunLoop(() => { content.Pump(); Autoplay.BetweenFrames(); return GameExit.Code != null; });
+            StartupTrace.Mark("scenes registered");
+            int frames = 0;
+            engine.RunLoop(() =>
+            {
+                if (++frames == 1) StartupTrace.Mark("first frame drawn");
+                content.Pump();
+                Autoplay.BetweenFrames();
+                return GameExit.Code != null;
+            });
             if (remember) WindowMemory.Save(engine.Prefs!, host.Placement);
             if (o.Screenshot != null && host.ScreenshotError != null) { Console.Error.WriteLine(host.ScreenshotError); return 5; }
             if (GameExit.Code is { } code and not 0) Console.Error.WriteLine(GameExit.Reason);

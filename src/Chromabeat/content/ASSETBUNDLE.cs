@@ -127,6 +127,7 @@ public class ASSETBUNDLE : Behaviour
             }
         }
 
+        StartupTrace.Mark("menu's level in hand");
         MusicManager.instance?.LoadMusic(level.Song);
         LoadOpen.instance?.LoadDone();
         // the menu starts on this level: its theme is the likely next thing a run needs

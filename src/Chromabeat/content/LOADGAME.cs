@@ -24,20 +24,22 @@ public class LOADGAME : Behaviour
 
     const int ComposeFrameRate = 15;
 
-    /// <summary>A developer launch composes its content behind the loading screen first; the downloads
-    /// begin once it is there.</summary>
+    /// <summary>A launch whose server is still starting, or whose content is still being composed, waits behind the
+    /// loading screen until the first screen's content is there; the downloads begin then.</summary>
     System.Collections.IEnumerator AfterCompose(ContentCompose compose)
     {
         // the bar moves a few times a second: drawing it at full rate takes cores from the build
         int rate = Sys.TargetFrameRate;
-        Sys.TargetFrameRate = ComposeFrameRate;
-        while (!compose.Done)
+        if (!compose.FirstScreenBuilt) Sys.TargetFrameRate = ComposeFrameRate;
+        while (!compose.Ready)
         {
-            LoadOpen.instance?.ShowComposing(compose.Percent);
+            if (!compose.FirstScreenBuilt) LoadOpen.instance?.ShowComposing(compose.FirstScreenPercent);
             yield return null;
         }
         Sys.TargetFrameRate = rate;
-        if (compose.Error != null) { LoadOpen.instance?.ComposeFailed(compose.Error); yield break; }
+        if (compose.Error is { } error) { LoadOpen.instance?.ComposeFailed(compose.ErrorHeadline, error); yield break; }
+        compose.Adopt();
+        StartupTrace.Mark("content ready");
         ContentCompose.Current = null;
         LoadOpen.instance?.SetPercentLoad(0);
         LoadGame();

@@ -45,13 +45,13 @@ public class LoadOpen : Behaviour
         if (txtPercent != null) txtPercent.text = $"Composing music {percent}%";
     }
 
-    public void ComposeFailed(string reason)
+    public void ComposeFailed(string headline, string reason)
     {
         failed = true;
+        Sys.Log(reason);
         if (txtPercent == null) return;
         txtPercent.color = new Color(1, 0, 0, 1);
-        txtPercent.text = "Could not compose the music";
-        Sys.Log(reason);
+        txtPercent.text = headline;
     }
 
     /// <summary>The error end state was reached (a launcher without a screen reports it and stops).</summary>
@@ -76,6 +76,7 @@ public class LoadOpen : Behaviour
 
     void HandOver()
     {
+        StartupTrace.Mark("loading screen handed over");
         if (StraightToRun) GameMenuManager.instance?.Mode_To_GamePlay(1);
         else GameMenuManager.instance?.LoadMenu();
         GameObject.Destroy(gameObject);

@@ -14,7 +14,12 @@ public static class GameScenes
     public static void Register(Engine engine, GameOptions options)
     {
         engine.RegisterScene(OpenScene, e => BuildOpen(e));
-        engine.RegisterScene(PlayScene, e => BuildPlay(e, options));
+        engine.RegisterScene(PlayScene, e =>
+        {
+            StartupTrace.Mark("play scene building");
+            BuildPlay(e, options);
+            StartupTrace.Mark("play scene built");
+        });
     }
 
     static void BuildOpen(Engine e)

@@ -49,13 +49,53 @@ public sealed class ComposeStartupTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_composing_shows_its_error_and_starts_no_download()
+    public void The_menu_comes_up_once_the_server_listens_and_its_content_is_built_while_the_rest_is_still_composed()
+    {
+        using var firstDone = new ManualResetEventSlim();
+        using var rest = new ManualResetEventSlim();
+        var listening = new TaskCompletionSource();
+        int adoptedOn = -1;
+        using var game = GameDriver.Launch(new GameOptions { DataDir = data.Path, ContentUrl = TestContent.ServerUrl });
+        var c = new ContentCompose();
+        c.Serving(listening.Task, () => adoptedOn = Environment.CurrentManagedThreadId);
+        c.Run(sink =>
+        {
+            c.ReportFirstScreen(0.5);
+            sink("content 8%: theme 1");
+            firstDone.Wait(TimeSpan.FromSeconds(30));
+            c.ReportFirstScreen(1);
+            rest.Wait(TimeSpan.FromSeconds(30));
+        });
+        ContentCompose.Current = c;
+        // the bar shows the first screen's share, not the whole build's
+        Assert.True(game.Until(() => game.InPlayScene && game.Loading == "Composing music 50%", 10), "no composing shown: " + (game.InPlayScene ? game.Loading : "no play scene"));
+
+        firstDone.Set();
+        Assert.True(game.Until(() => c.FirstScreenBuilt, 10));
+        game.Frames(20);
+        Assert.Null(ASSETBUNDLE.instance);
+        Assert.Equal(-1, adoptedOn);
+
+        listening.SetResult();
+        Assert.True(game.RunUntil(() => game.MenuInteractive, 30), "the menu did not come up with the rest still being composed");
+        Assert.Equal(Environment.CurrentManagedThreadId, adoptedOn);
+        Assert.False(c.Done);
+        rest.Set();
+    }
+
+    [Theory]
+    [InlineData(false, "Could not compose the music", "disk full")]
+    [InlineData(true, "Could not start the content server", "address in use")]
+    public void A_failed_composing_or_server_shows_its_error_and_starts_no_download(bool server, string headline, string reason)
     {
         using var game = GameDriver.Launch(new GameOptions { DataDir = data.Path, ContentUrl = TestContent.ServerUrl });
-        ContentCompose.Current = ContentCompose.Start(_ => throw new IOException("disk full"));
+        var c = new ContentCompose();
+        c.Serving(server ? Task.FromException(new IOException(reason)) : Task.CompletedTask, () => { });
+        c.Run(_ => { if (!server) throw new IOException(reason); });
+        ContentCompose.Current = c;
         Assert.True(game.Until(() => game.InPlayScene && LoadOpen.instance is { failed: true }, 10), "the failure did not show");
-        Assert.Equal("Could not compose the music", game.Loading);
-        Assert.Contains(game.Log, l => l.Contains("disk full", StringComparison.Ordinal));
+        Assert.Equal(headline, game.Loading);
+        Assert.Contains(game.Log, l => l.Contains(reason, StringComparison.Ordinal));
         game.Frames(30);
         Assert.Null(ASSETBUNDLE.instance);
         Assert.False(game.MenuInteractive);
