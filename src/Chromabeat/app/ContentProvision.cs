@@ -131,6 +131,8 @@ public sealed class ContentProvision : IDisposable
         {
             Server = await ContentServerHost.StartAsync(ContentDir, gate: gate).ConfigureAwait(false);
             StartupTrace.Mark("content server listening");
+            await WarmUp(Server.BaseUrl).ConfigureAwait(false);
+            StartupTrace.Mark("content server warmed up");
         });
         Compose.Serving(starting, () =>
         {
@@ -139,6 +141,19 @@ public sealed class ContentProvision : IDisposable
             GAMEMANAGER.urlABN = BaseUrl;
             Console.WriteLine($"content folder: {ContentDir} (served at {BaseUrl})");
         });
+    }
+
+    /// <summary>One small request to the new server, while the window opens: the first request of a process spends a
+    /// few hundred milliseconds compiling both ends of HTTP, which the menu's level would otherwise wait for.</summary>
+    static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var res = await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, baseUrl + "catalogue.json")).ConfigureAwait(false);
+            await res.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { }
     }
 
     /// <summary>The shipped level the menu of this data folder opens on (level 1 on a new folder): built first.</summary>
