@@ -38,11 +38,12 @@ internal sealed unsafe class FontSet : IDisposable
     bool fallbackLoaded;
     public bool HasInter { get; }
 
-    public FontSet()
+    /// <param name="preload">Rasterise the common sizes at once; a one-off window draws a size or two and skips it.</param>
+    public FontSet(bool preload = true)
     {
         try { HasInter = LoadFaces(); }
         catch (Exception e) when (e is IOException or BadImageFormatException or InvalidOperationException or UnauthorizedAccessException) { HasInter = false; }
-        if (!HasInter) return;
+        if (!HasInter || !preload) return;
         // so a text appearing mid-song does not stall a frame rasterising its atlas
         for (int w = 0; w < 6; w++)
             if (faces[w] != null)

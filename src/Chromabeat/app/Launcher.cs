@@ -28,6 +28,8 @@ public static class Launcher
         if (heldElsewhere)
         {
             Console.WriteLine(DataFolderLock.HeldElsewhereMessage);
+            // a player who started the game from an icon sees no console: tell them in a window why nothing new came up
+            if (!o.Headless) MessageWindow.Show(new MessageWindowOptions { Message = DataFolderLock.HeldElsewhereMessage, ScreenshotPath = o.Screenshot });
             return 0;
         }
         if (folderLock == null) Console.Error.WriteLine($"data folder: cannot take its lock ({lockError}); going on without it");

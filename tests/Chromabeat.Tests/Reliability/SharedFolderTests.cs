@@ -48,6 +48,43 @@ public sealed class SharedFolderTests
             Assert.Equal(File.ReadAllBytes(Path.Combine(TestContent.Dir, name)), File.ReadAllBytes(Path.Combine(dir.Path, name)));
     }
 
+    [SkippableFact]
+    public async Task A_second_launch_in_a_window_says_so_in_a_window_too_and_leaves_with_0()
+    {
+        Require.Display();
+        using var dir = new TempDir();
+        using var held = DataFolderLock.TryTake(dir.Path, out _, out string error);
+        Assert.True(held != null, error);
+        var before = Snapshot(dir.Path);
+        // the picture goes outside the data folder, which a second launch must not touch
+        string shot = Path.Combine(Path.GetTempPath(), $"chromabeat-held-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = await GameProcess.RunAsync(["--data-dir", dir.Path, "--screenshot", shot], TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.Tail);
+            Assert.Equal(DataFolderLock.HeldElsewhereMessage, run.Stdout.Trim());
+            Assert.Equal(before, Snapshot(dir.Path));
+
+            // a small window: the message in light text over the dark panel, the OK button below it
+            var png = Chromabeat.Tests.EndToEnd.Shots.Load(shot);
+            Assert.True(png.width < 1000 && png.height < 400, $"{png.width}x{png.height} is not a message window");
+            int Count(int y0, int y1, Func<byte, byte, byte, bool> match)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = 0; x < png.width; x++)
+                    {
+                        int i = 4 * (y * png.width + x);
+                        if (match(png.pixels[i], png.pixels[i + 1], png.pixels[i + 2])) n++;
+                    }
+                return n;
+            }
+            Assert.True(Count(0, png.height / 2, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no message text drawn");
+            Assert.True(Count(png.height / 2, png.height, (r, g, b) => b > 200 && r is > 90 and < 170 && g < 120) > 2000, "no OK button drawn");
+        }
+        finally { File.Delete(shot); }
+    }
+
     static List<(string name, long size, DateTime written)> Snapshot(string dir) =>
         Directory.GetFiles(dir).Select(f => new FileInfo(f)).Select(f => (f.Name, f.Length, f.LastWriteTimeUtc)).OrderBy(f => f.Name).ToList();
 }
