@@ -21,6 +21,9 @@ public sealed class KeyFocus : Behaviour
     public Button? Focused { get; private set; }
     public bool Showing { get; private set; }
 
+    /// <summary>Moves focus to <paramref name="b"/> (a panel's likely next press); the ring shows at the next key as usual.</summary>
+    public void FocusOn(Button b) => Focused = b;
+
     protected override void OnDisable() { Showing = false; Publish(); }
 
     protected override void Update()

@@ -15,6 +15,8 @@ public sealed class MenuImports : Behaviour
     public Button? ButtonCancel, ButtonOk, ButtonStart;
     /// <summary>The Easy, Normal and Hard buttons, in that order.</summary>
     public readonly List<Button> difficultyButtons = new();
+    /// <summary>The menu's key focus: Start takes it while the choice is asked.</summary>
+    public KeyFocus? focus;
     /// <summary>The choice offered first; afterwards the player's last one.</summary>
     public ImportDifficulty difficulty = ImportDifficulty.Normal;
 
@@ -56,6 +58,7 @@ public sealed class MenuImports : Behaviour
         SetStage(Stage.Choosing);
         ShowChoice();
         panel?.SetActive(true);
+        if (ButtonStart != null) focus?.FocusOn(ButtonStart);
     }
 
     void StartJob(string path)

@@ -53,8 +53,8 @@ public sealed class SongPicker : Behaviour
         panel?.SetActive(true);
         editing = false;
         SetMessage("", false);
-        string start = folder ?? SafeStart();
-        Go(start);
+        // back where the player last was, unless that folder has gone since
+        Go(folder ?? SafeStart(), fallback: folder != null ? SafeStart() : null);
     }
 
     public void Close()
@@ -91,10 +91,10 @@ public sealed class SongPicker : Behaviour
     // ---- going places ----
 
     /// <summary>Reads a folder (or finds a file) on a worker; the list shows it when done.</summary>
-    public void Go(string path, string? selectName = null)
+    public void Go(string path, string? selectName = null, string? fallback = null)
     {
         selectAfterRead = selectName;
-        reading = Task.Run(() => Find(path));
+        reading = Task.Run(() => fallback != null && !Directory.Exists(path) ? Find(fallback) : Find(path));
         SetMessage("Reading the folder…", false);
     }
 

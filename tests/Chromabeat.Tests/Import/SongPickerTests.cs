@@ -83,7 +83,10 @@ public sealed class SongPickerTests : IDisposable
         Assert.True(Imports.panel!.activeSelf);
         Assert.Equal("Clicks", Imports.txtTitle!.text);
         Assert.False(Imports.bar!.activeSelf);
-        rig.Tap(Imports.ButtonStart!);
+        // on keys alone: the first Enter shows the focus, which waits on Start; the second starts
+        rig.host.KeyTap(Key.Enter);
+        Assert.Equal(MenuImports.Stage.Choosing, Imports.Now);
+        rig.host.KeyTap(Key.Enter);
         Assert.Equal(MenuImports.Stage.Running, Imports.Now);
         StepUntil(() => !Imports.Busy);
         Assert.Equal(new[] { 1, 2, 3, 4 }, rig.Visible());
@@ -126,9 +129,11 @@ public sealed class SongPickerTests : IDisposable
         rig.host.KeyTap(Key.Escape);
         Assert.False(Picker.IsOpen);
 
-        // a typed file goes to the import as a picked one does
+        // it opens where the player left it, unless that folder has gone since; a typed file goes to the import
+        Directory.Delete(Path.Combine(music, "Empty"));
         Picker.Open();
         Settle();
+        Assert.Equal(music, Picker.Folder);
         rig.host.Type(Path.Combine(music, "Album", "Clicks.wav"));
         rig.host.Step(1.0 / 60);
         rig.host.KeyTap(Key.Enter);

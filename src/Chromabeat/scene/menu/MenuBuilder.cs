@@ -17,11 +17,11 @@ public static class MenuBuilder
         var root = ctx.GAMEMENUMANAGER;
         ctx.GAMEMENU = root;
         var menu = root.GetComponent<GameMenuManager>()!;
-        root.AddComponent<MenuKeys>();
+        var keys = root.AddComponent<MenuKeys>();
         SongPicker? picker = null;
         // the calibration screen takes Space as its tap; the song picker reads keys and typing itself
-        root.AddComponent<KeyFocus>().keysTaken = () => AudioCalibration.instance is { isActiveAndEnabled: true } || picker is { IsOpen: true };
-        var keys = root.GetComponent<MenuKeys>()!;
+        var focus = root.AddComponent<KeyFocus>();
+        focus.keysTaken = () => AudioCalibration.instance is { isActiveAndEnabled: true } || picker is { IsOpen: true };
 
         var canvas = new GameObject("MenuCanvas", root.transform).AddComponent<Canvas>();
         canvas.sortingOrder = MenuOrder;
@@ -45,6 +45,7 @@ public static class MenuBuilder
         list.AddSong.onClick.AddListener(picker.Open);
         keys.picker = picker;
         keys.imports = imports;
+        imports.focus = focus;
         // opaque when the scene starts; LoadMenu fades it away
         menu.imgLoadMenu = new UiFill { Name = "imgLoadMenu", Color = Palette.Night }.AddTo(c);
 
