@@ -14,6 +14,11 @@ public static class MusicAnalyser
     /// <summary>Threshold above the local mean of the onset curve, in units of that mean.</summary>
     public const double OnsetThreshold = 1.35;
     public const double MinOnsetGapSec = 0.03;
+    /// <summary>The air band's own threshold: above its local mean in units of that mean, plus a floor in units of its song mean.</summary>
+    public const double AirThreshold = 2.5, AirFloor = 2.0;
+    /// <summary>Below this a rise must top the last few frames (about 35 ms), not just the last one.</summary>
+    const double LowGuardHz = 400;
+    const int LowGuardFrames = 6;
     const double MaskShare = 0.5, MaskSec = 0.05;
 
     public static MusicAnalysis Analyse(ReadOnlySpan<float> mono, int sampleRate, IProgress<double>? progress = null, CancellationToken cancel = default)
@@ -61,6 +66,7 @@ public static class MusicAnalyser
         public int Count, Hop, SampleRate;
         public double Rate;                 // frames per second
         public double[][] Flux = [];        // per band, normalised to the band's mean
+        public double[][] BeatFlux = [];    // the same without the low bands' wobble guard
         public float[] Feat = [];           // Features per frame: log band energies, then chroma
         public float[] EnergyDb = [];
         public double[] Power = [];
@@ -96,12 +102,21 @@ public static class MusicAnalyser
             var f = new Frames { Count = count, Hop = hop, SampleRate = sr, Rate = sr / (double)hop };
             var flux = new double[bands][];
             for (int b = 0; b < bands; b++) flux[b] = new double[count];
+            // The beat tracker wants every kick's rise, wobble and all; onsets want the wobble out.
+            var beatFlux = new double[bands][];
+            for (int b = 0; b < bands; b++) beatFlux[b] = new double[count];
             var feat = new float[count * Features];
             var power = new double[count];
             var frame = new double[n];
             var mag = new double[bins];
             var logPrev = new double[bins];
             var logCur = new double[bins];
+            // Below a few hundred Hz a short frame holds only a few periods, so a steady bass wobbles from frame to
+            // frame with its phase: there a rise counts only above the last few frames' peak.
+            int lowBins = Math.Min(bins, (int)Math.Ceiling(LowGuardHz / binHz));
+            const int lowHist = LowGuardFrames;
+            var lowPast = new double[lowHist][];
+            for (int h = 0; h < lowHist; h++) lowPast[h] = new double[lowBins];
             double gamma = 1000.0 / (n / 4.0);
             for (int t = 0; t < count; t++)
             {
@@ -134,6 +149,16 @@ public static class MusicAnalyser
                         double prev = logPrev[k];
                         if (k > 0 && logPrev[k - 1] > prev) prev = logPrev[k - 1];
                         if (k + 1 < bins && logPrev[k + 1] > prev) prev = logPrev[k + 1];
+                        double d0 = c - prev;
+                        if (d0 > 0) beatFlux[bandOf[k]][t] += d0;
+                        if (k < lowBins)
+                            for (int h = 0; h < lowHist && h < t; h++)
+                            {
+                                var past = lowPast[h];
+                                if (past[k] > prev) prev = past[k];
+                                if (k > 0 && past[k - 1] > prev) prev = past[k - 1];
+                                if (k + 1 < lowBins && past[k + 1] > prev) prev = past[k + 1];
+                            }
                         double d = c - prev;
                         if (d > 0) flux[bandOf[k]][t] += d;
                     }
@@ -142,16 +167,16 @@ public static class MusicAnalyser
                     if (chromaOf[k] >= 0) row[FeatureBands + chromaOf[k]] += (float)e;
                 }
                 for (int j = 0; j < Features; j++) row[j] = (float)Math.Log(1e-9 + row[j]);
+                var oldest = lowPast[lowHist - 1];
+                for (int h = lowHist - 1; h > 0; h--) lowPast[h] = lowPast[h - 1];
+                Array.Copy(logCur, oldest, lowBins);
+                lowPast[0] = oldest;
                 (logPrev, logCur) = (logCur, logPrev);
             }
-            for (int b = 0; b < bands; b++)
-            {
-                double mean = 0;
-                for (int t = 0; t < count; t++) { flux[b][t] /= bandBins[b]; mean += flux[b][t]; }
-                mean = mean / count + 1e-9;
-                for (int t = 0; t < count; t++) flux[b][t] /= mean;
-            }
+            Normalise(flux, bandBins);
+            Normalise(beatFlux, bandBins);
             f.Flux = flux;
+            f.BeatFlux = beatFlux;
             f.Feat = feat;
             f.Power = power;
 
@@ -169,14 +194,26 @@ public static class MusicAnalyser
         }
     }
 
-    static double[] OnsetCurve(Frames f)
+    static void Normalise(double[][] flux, int[] bandBins)
+    {
+        for (int b = 0; b < flux.Length; b++)
+        {
+            int count = flux[b].Length;
+            double mean = 0;
+            for (int t = 0; t < count; t++) { flux[b][t] /= bandBins[b]; mean += flux[b][t]; }
+            mean = mean / Math.Max(1, count) + 1e-9;
+            for (int t = 0; t < count; t++) flux[b][t] /= mean;
+        }
+    }
+
+    static double[] OnsetCurve(Frames f, double[][] flux)
     {
         var c = new double[f.Count];
-        int bands = f.Flux.Length;
+        int bands = flux.Length;
         for (int t = 0; t < f.Count; t++)
         {
             double s = 0;
-            for (int b = 0; b < bands; b++) s += f.Flux[b][t];
+            for (int b = 0; b < bands; b++) s += flux[b][t];
             c[t] = s / bands;
         }
         return c;
@@ -197,40 +234,51 @@ public static class MusicAnalyser
 
     static List<Onset> PickOnsets(Frames f)
     {
-        var c = OnsetCurve(f);
-        var mean = LocalMean(c, (int)(0.15 * f.Rate));
+        var c = OnsetCurve(f, f.Flux);
+        int half = (int)(0.15 * f.Rate);
+        var mean = LocalMean(c, half);
         double global = c.Average();
+        int bands = f.Flux.Length;
+        // A hat in a quiet intro is lost in the sum of all bands: the air band also judges its own flux against
+        // its own running mean. (The other bands alone add more false hits than they find.)
+        int air = bands - 1;
+        var airMean = LocalMean(f.Flux[air], half);
+        // how far over its threshold each frame is, by the sum of the bands or by the air band
+        var r = new double[f.Count];
+        for (int t = 0; t < f.Count; t++)
+            r[t] = Math.Max(c[t] / (OnsetThreshold * mean[t] + OnsetFloor * global + 1e-12),
+                f.Flux[air][t] / (AirThreshold * airMean[t] + AirFloor));
         int peakHalf = Math.Max(1, (int)(0.02 * f.Rate));
         int minGap = (int)Math.Ceiling(MinOnsetGapSec * f.Rate);
         // Silence gate: no onsets in frames 50 dB under the song's loudest stretch.
         double loud = f.EnergyDb.Length == 0 ? 0 : f.EnergyDb.Max();
-        var picked = new List<(int t, double s, double low)>();
+        var picked = new List<(int t, double r, double s, double low)>();
         int last = int.MinValue / 2;
         for (int t = 1; t < f.Count - 1; t++)
         {
-            double v = c[t];
-            double thr = OnsetThreshold * mean[t] + OnsetFloor * global;
+            double v = r[t];
+            double thr = 1;
             // Forward masking: right after a strong hit its own ringing must not count as a new one.
-            if (picked.Count > 0) thr = Math.Max(thr, picked[^1].s * MaskShare * Math.Exp(-(t - picked[^1].t) / (MaskSec * f.Rate)));
+            if (picked.Count > 0) thr = Math.Max(thr, picked[^1].r * MaskShare * Math.Exp(-(t - picked[^1].t) / (MaskSec * f.Rate)));
             if (v <= thr || f.EnergyDb[t] < loud - 50) continue;
             bool isMax = true;
             for (int d = -peakHalf; d <= peakHalf && isMax; d++)
             {
                 int u = t + d;
                 if (d == 0 || u < 0 || u >= f.Count) continue;
-                if (c[u] > v || (d < 0 && c[u] == v)) isMax = false;
+                if (r[u] > v || (d < 0 && r[u] == v)) isMax = false;
             }
-        if (!isMax) continue;
+            if (!isMax) continue;
             double all = 0;
             foreach (var band in f.Flux) all += band[t];
             double low = (f.Flux[0][t] + f.Flux[1][t]) / Math.Max(1e-9, all);
             if (t - last < minGap)
             {
-                if (v > picked[^1].s) picked[^1] = (t, v, low);
+                if (v > picked[^1].r) picked[^1] = (t, v, c[t], low);
                 last = picked[^1].t;
                 continue;
             }
-            picked.Add((t, v, low));
+            picked.Add((t, v, c[t], low));
             last = t;
         }
         if (picked.Count == 0) return [];
@@ -252,7 +300,7 @@ public static class MusicAnalyser
         for (int t = 0; t < f.Count; t++)
         {
             double s = 0;
-            for (int b = 0; b < f.Flux.Length; b++) s += w[Math.Min(b, w.Length - 1)] * f.Flux[b][t];
+            for (int b = 0; b < f.BeatFlux.Length; b++) s += w[Math.Min(b, w.Length - 1)] * f.BeatFlux[b][t];
             c[t] = s;
         }
         var m = LocalMean(c, (int)(0.25 * f.Rate));
@@ -415,7 +463,7 @@ public static class MusicAnalyser
         if (beats.Count < 8) return 0;
         var change = new double[beats.Count];
         for (int i = 1; i < beats.Count; i++) change[i] = Distance(feat[i - 1], feat[i]);
-        var low = beats.Select(b => { int t = f.FrameOf(b); double m = 0; for (int d = -2; d <= 2; d++) { int u = t + d; if (u >= 0 && u < f.Count) m = Math.Max(m, f.Flux[0][u]); } return m; }).ToArray();
+        var low = beats.Select(b => { int t = f.FrameOf(b); double m = 0; for (int d = -2; d <= 2; d++) { int u = t + d; if (u >= 0 && u < f.Count) m = Math.Max(m, f.BeatFlux[0][u]); } return m; }).ToArray();
         double cm = change.Average() + 1e-9, lm = low.Average() + 1e-9;
         int best = 0; double bestScore = double.NegativeInfinity;
         for (int phase = 0; phase < 4; phase++)
@@ -509,7 +557,8 @@ public static class MusicAnalyser
 
     static List<Phrase> FindPhrases(Frames f, List<AnalysedSection> sections, List<double> downbeats, List<double> beats, double[][] beatFeat, int phase)
     {
-        var onsetCurve = OnsetCurve(f);
+        // a phrase's rhythm as the beat tracker hears it, kicks whole
+        var onsetCurve = OnsetCurve(f, f.BeatFlux);
         var list = new List<(Phrase p, double[] v)>();
         for (int s = 0; s < sections.Count; s++)
         {
