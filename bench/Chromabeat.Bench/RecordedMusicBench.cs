@@ -317,7 +317,7 @@ static class RecordedMusicBench
         sb.AppendLine(ci, $"- analysis ≤ 2 % of length: {rows.Count(r => r.AnalysisSec / r.Seconds <= 0.02)} of {rows.Count}; median {Median(rows.Select(r => 100 * r.AnalysisSec / r.Seconds)):0.00} %");
         if (autoplay) sb.AppendLine(ci, $"- autoplay wins in all four modes: {rows.Count(r => r.Wins == 4)} of {rows.Count}");
         sb.AppendLine();
-        sb.AppendLine("Import s is the game's whole import (decode, analysis, chart, QOA encode, store) in this process, from the converted WAV; analysis is `MusicAnalyser.Analyse` alone on one thread, best of three. Density: the charted stretch cut into about 4 s windows, ranked by their RMS; nodes per second in the loudest third over the quietest third. Genres are as the packages' tags and titles suggest; nobody listened.");
+        sb.AppendLine("Import s is the game's whole import of the OGG file (Vorbis decode, analysis, chart, QOA encode, store) in this process; analysis is `MusicAnalyser.Analyse` alone on one thread, best of three. Density: the charted stretch cut into about 4 s windows, ranked by their RMS; nodes per second in the loudest third over the quietest third. Genres are as the packages' tags and titles suggest; nobody listened.");
         return sb.ToString();
     }
 

@@ -5,8 +5,8 @@
 #
 #   bench/recorded-music/run.sh [--out REPORT.md] [--only NAME] [--no-autoplay] [--jobs N]
 #
-# The music is fetched with apt-get download into the cache (never into the repository) and converted to WAV there.
-# Needs aubio-tools and sox with libsox-fmt-all (or vorbis-tools): apt-get install aubio-tools sox libsox-fmt-all
+# The music is fetched with apt-get download into the cache, never into the repository; the game imports the OGG
+# files as a player's would be, and aubio reads the same files. Needs aubio-tools (apt-get install aubio-tools).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT="$PWD"
@@ -44,7 +44,7 @@ electronic	saharan_penguin	usr/share/games/supertux2/music/tropical/saharan_peng
 EOF
 )"
 
-mkdir -p "$CACHE/wav"
+mkdir -p "$CACHE"
 if [ ! -d "$CACHE/x/usr/share/games/wesnoth" ] || [ ! -d "$CACHE/x/usr/share/games/supertux2" ]; then
     echo "== fetching the music into $CACHE"
     (cd "$CACHE" && apt-get download wesnoth-1.16-music supertux-data >/dev/null)
@@ -54,14 +54,9 @@ list="$CACHE/tracks.tsv"
 : >"$list"
 while IFS=$'\t' read -r genre name file; do
     [ -z "$ONLY" ] || [ "$ONLY" = "$name" ] || continue
-    src="$CACHE/x/$file"; wav="$CACHE/wav/$name.wav"
+    src="$CACHE/x/$file"
     [ -f "$src" ] || { echo "missing $src (delete $CACHE/x to fetch again)" >&2; exit 1; }
-    if [ ! -s "$wav" ]; then
-        if command -v oggdec >/dev/null; then oggdec -Q -o "$wav.part" "$src"
-        else sox "$src" -b 16 -t wav "$wav.part"; fi
-        mv "$wav.part" "$wav"
-    fi
-    printf '%s\t%s\t%s\n' "$genre" "$name" "$wav" >>"$list"
+    printf '%s\t%s\t%s\n' "$genre" "$name" "$src" >>"$list"
 done <<<"$TRACKS"
 [ -s "$list" ] || { echo "no track named '$ONLY'" >&2; exit 2; }
 

@@ -235,6 +235,8 @@ public static class MusicAnalyser
     static List<Onset> PickOnsets(Frames f)
     {
         var c = OnsetCurve(f, f.Flux);
+        // how strong a hit is: the whole rise, as a listener hears it (the guard only decides whether it is one)
+        var heard = OnsetCurve(f, f.BeatFlux);
         int half = (int)(0.15 * f.Rate);
         var mean = LocalMean(c, half);
         double global = c.Average();
@@ -274,11 +276,11 @@ public static class MusicAnalyser
             double low = (f.Flux[0][t] + f.Flux[1][t]) / Math.Max(1e-9, all);
             if (t - last < minGap)
             {
-                if (v > picked[^1].r) picked[^1] = (t, v, c[t], low);
+                if (v > picked[^1].r) picked[^1] = (t, v, heard[t], low);
                 last = picked[^1].t;
                 continue;
             }
-            picked.Add((t, v, c[t], low));
+            picked.Add((t, v, heard[t], low));
             last = t;
         }
         if (picked.Count == 0) return [];

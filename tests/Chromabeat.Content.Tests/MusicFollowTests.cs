@@ -13,9 +13,9 @@ public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
         {
             output.WriteLine(FormattableString.Invariant($"song {s.Level}: tempo {s.Heard.TempoErrorPct:+0.00;-0.00} %, onsets F {s.Heard.OnsetF:F3}, beats F {s.Heard.BeatF:F3}, sections found {s.Heard.SectionHit:P0}"));
             Assert.InRange(s.Heard.TempoErrorPct, -1, 1);
-            Assert.True(s.Heard.BeatF >= 0.85, $"song {s.Level}: beats F {s.Heard.BeatF:F3}");
-            // Aim 0.9; some mixes bury the lead under hats and a driven bass.
-            Assert.True(s.Heard.OnsetF >= 0.7, $"song {s.Level}: onsets F {s.Heard.OnsetF:F3}");
+            Assert.True(s.Heard.BeatF >= 0.95, $"song {s.Level}: beats F {s.Heard.BeatF:F3}");
+            // Aim 0.9; where a bass note is struck again over its own held note the ear barely hears a new start.
+            Assert.True(s.Heard.OnsetF >= 0.78, $"song {s.Level}: onsets F {s.Heard.OnsetF:F3}");
         }
     }
 
