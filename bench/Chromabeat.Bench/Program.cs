@@ -31,12 +31,14 @@ public static class Program
             case "restart-sync": return RestartSyncBench.Run(args[1..]);
             case "game-run": return GameRunBench.Run(args[1..]);
             case "cold-start": return ColdStartBench.Run(args[1..]);
+            case "import": return ImportBench.Run(args[1..]);
+            case "import-child": return ImportBench.ChildMain(args[1..]);
             case "recorded-music": return RecordedMusicBench.Run(args[1..]);
             case "game-frames": return GameFrameBench.Run(args[1..]);
             case "game-rss": return GameRunBench.Rss(args[1..]);
             case "game-memory": return GameRunBench.Memory(args[1..]);
             case "engine-bdn": BenchmarkDotNet.Running.BenchmarkRunner.Run<EngineFrameBenchmark>(args: args[1..]); return 0;
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | cold-start [rounds] | game-frames [frames] | game-rss [level] [seconds] | recorded-music --tracks FILE --out REPORT [--game DLL]"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | cold-start [rounds] | game-frames [frames] | game-rss [level] [seconds] | import [--minutes 3,10] [--formats wav,ogg,mp3] [--cores all] | recorded-music --tracks FILE --out REPORT [--game DLL]"); return 2;
         }
     }
 }

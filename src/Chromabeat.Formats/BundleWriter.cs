@@ -13,6 +13,19 @@ public static class BundleWriter
     public static byte[] Write(IReadOnlyList<BundleAsset> assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
+        // sized once: a song of tens of MB would otherwise pass through every doubling of the buffer
+        long room = 64 * 1024;
+        foreach (var a in assets) room += a.Data.LongLength + 256 + 2 * a.Entry.Length;
+        using var ms = new MemoryStream((int)Math.Min(room, Array.MaxLength));
+        Write(ms, assets);
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes a bundle into <paramref name="output"/> (seekable), which stays open.</summary>
+    /// <exception cref="ArgumentException">duplicate or invalid names or entries (a builder bug).</exception>
+    public static void Write(Stream output, IReadOnlyList<BundleAsset> assets)
+    {
+        ArgumentNullException.ThrowIfNull(assets);
         var names = new HashSet<string>(StringComparer.Ordinal);
         var entries = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var a in assets)
@@ -24,18 +37,14 @@ public static class BundleWriter
             if (a.Data.LongLength > BundleReader.MaxEntryBytes) throw new ArgumentException($"asset '{a.Name}' is too large");
         }
 
-        using var ms = new MemoryStream();
-        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+        using var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true);
+        AddEntry(zip, BundleFormat.ManifestEntry, ManifestBytes(assets), CompressionLevel.Optimal);
+        foreach (var a in assets)
         {
-            AddEntry(zip, BundleFormat.ManifestEntry, ManifestBytes(assets), CompressionLevel.Optimal);
-            foreach (var a in assets)
-            {
-                // Audio and pictures are compressed already; storing them keeps reads cheap.
-                var level = a.Type == BundleAssetType.Text ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
-                AddEntry(zip, a.Entry, a.Data, level);
-            }
+            // Audio and pictures are compressed already; storing them keeps reads cheap.
+            var level = a.Type == BundleAssetType.Text ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
+            AddEntry(zip, a.Entry, a.Data, level);
         }
-        return ms.ToArray();
     }
 
     static void AddEntry(ZipArchive zip, string name, byte[] data, CompressionLevel level)

@@ -12,6 +12,9 @@ sealed class Mp3Source : SongSource
     Mp3Source(MpegFile mpeg, long bytes, string? title, string? artist)
     {
         CodedBytes = bytes;
+        // NLayer counts the frames from their headers alone
+        try { FramesHint = mpeg.Channels > 0 && mpeg.Length > 0 ? mpeg.Length / sizeof(float) / mpeg.Channels : null; }
+        catch (Exception ex) when (IsDecoderFault(ex)) { }
         this.mpeg = mpeg;
         Channels = mpeg.Channels;
         SampleRate = mpeg.SampleRate;

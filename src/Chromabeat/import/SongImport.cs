@@ -24,24 +24,24 @@ public static class SongImport
     public const int MinNodes = 8;
 
     /// <param name="shipped">levels of the shipped catalogue; own ids follow them.</param>
-    /// <param name="write">how a file reaches the data folder (tests stand in a full disk here).</param>
+    /// <param name="write">how a file reaches the data folder: its name and what writes its bytes (tests stand in a
+    /// full disk here); by default a temporary file beside it, flushed, then renamed into place.</param>
     /// <exception cref="ImportRefused">the reason, as one line for the player.</exception>
     public static ImportResult Import(string path, DataFolder folder, int shipped, ImportDifficulty difficulty = ImportDifficulty.Normal,
-        IProgress<double>? progress = null, CancellationToken cancel = default, Action<string, byte[]>? write = null)
+        IProgress<double>? progress = null, CancellationToken cancel = default, Action<string, Action<Stream>>? write = null)
     {
-        write ??= folder.WriteAllBytes;
-        var song = SongFile.Decode(path, cancel);
-        progress?.Report(0.02);
+        write ??= (name, fill) => WriteAtomically(folder, name, fill);
+        using var song = DecodedSong.Read(path, progress == null ? null : new Progress(p => progress.Report(0.3 * p)), cancel);
         cancel.ThrowIfCancellationRequested();
         if (song.Seconds < SongFile.MinSeconds)
             throw new ImportRefused($"the song is only {song.Seconds:0.#} s long; songs of at least 30 s can be imported");
         if (song.Seconds > SongFile.MaxSeconds) throw SongFile.TooLong(song.Seconds);
-        var mono = song.Mono();
-        if (LoudnessDb(mono) < SilenceDb) throw new ImportRefused("the song is silent: there is nothing to follow");
-        progress?.Report(0.05);
+        if (song.LoudnessDb < SilenceDb) throw new ImportRefused("the song is silent: there is nothing to follow");
+        progress?.Report(0.3);
 
-        var analysis = MusicAnalyser.Analyse(mono, song.SampleRate,
-            progress == null ? null : new Progress(p => progress.Report(0.05 + 0.85 * p)), cancel);
+        var analysis = song.AnalyseOnce(progress == null ? null : new Progress(p => progress.Report(0.3 + 0.6 * p)), cancel);
+        // tens of MB of samples just died in the large-object heap; the bundle is about to need as much again
+        GC.Collect();
         var nodes = OwnChart.Make(analysis, difficulty, Seed(path));
         if (nodes.Count < MinNodes) throw new ImportRefused("no beat to follow was found in the song");
         cancel.ThrowIfCancellationRequested();
@@ -51,20 +51,22 @@ public static class SongImport
         if (!File.Exists(path)) throw new ImportRefused("the file vanished during the import: nothing was added");
 
         byte[] audio = [];
-        Store(() => audio = EncodeQoa(song));
+        Store(() => audio = song.ReadQoa());
         OwnLevels own;
         try { own = OwnLevels.Read(folder, shipped); }
         catch (InvalidDataException ex) { throw new ImportRefused($"your songs' list cannot be read ({ex.Message}): nothing was added"); }
         string title = song.Title ?? TitleFromName(path);
         string artist = song.Artist ?? "Unknown artist";
         var entry = own.Add(title, artist, nodes[^1].StartMs / 1000f, OwnChart.Theme(analysis));
-        byte[] bundle = BundleWriter.Write([
+        BundleAsset[] assets = [
             new BundleAsset("song_" + entry.Id, BundleAssetType.Audio, "song_" + entry.Id + ".qoa", audio),
             new BundleAsset("Level_" + entry.Id, BundleAssetType.Text, "Level_" + entry.Id + ".json", Encoding.UTF8.GetBytes(OwnChart.ToJson(nodes))),
-        ]);
+        ];
         string bundleName = LevelAssets.BundleName(entry.Id);
-        Store(() => write(bundleName, bundle));
-        try { Store(() => write(OwnLevels.FileName, own.ToJson())); }
+        // straight to the file: a song of tens of MB is not copied again into a buffer
+        Store(() => write(bundleName, s => BundleWriter.Write(s, assets)));
+        byte[] list = own.ToJson();
+        try { Store(() => write(OwnLevels.FileName, s => s.Write(list))); }
         catch
         {
             // without its entry the bundle is a file nobody will ever open
@@ -92,6 +94,27 @@ public static class SongImport
         return level;
     }
 
+    static void WriteAtomically(DataFolder folder, string name, Action<Stream> fill)
+    {
+        string path = folder.PathOf(name);
+        string tmp = path + AtomicFile.TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                fill(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            AtomicFile.MoveIntoPlace(tmp, path);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     static void Store(Action write)
     {
         try { write(); }
@@ -105,27 +128,6 @@ public static class SongImport
 
     // ENOSPC on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
     static bool IsDiskFull(Exception ex) => (ex.HResult & 0xFFFF) is 28 or 39 or 112;
-
-    static double LoudnessDb(float[] x)
-    {
-        double sum = 0;
-        foreach (float v in x) sum += (double)v * v;
-        double rms = Math.Sqrt(sum / Math.Max(1, x.Length));
-        return 20 * Math.Log10(Math.Max(rms, 1e-12));
-    }
-
-    static byte[] EncodeQoa(SongFile s)
-    {
-        long frames = s.Frames;
-        var left = new float[frames];
-        var right = s.Channels == 2 ? new float[frames] : null;
-        for (long i = 0; i < frames; i++)
-        {
-            left[i] = s.Interleaved[i * s.Channels];
-            if (right != null) right[i] = s.Interleaved[i * 2 + 1];
-        }
-        return ContentBuilder.Media.EncodeAudio(left, right, s.SampleRate, ".qoa");
-    }
 
     static string TitleFromName(string path)
     {

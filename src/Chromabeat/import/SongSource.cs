@@ -18,6 +18,9 @@ public abstract class SongSource : IDisposable
     /// <summary>Frames the header promises, when the format says.</summary>
     public long? HeaderFrames { get; protected init; }
 
+    /// <summary>A length the decoder estimates, for sizing buffers only.</summary>
+    public long? FramesHint { get; protected init; }
+
     /// <summary>Bytes of coded audio, for formats where far more bytes than the sound needs means most is not audio.</summary>
     public long? CodedBytes { get; protected init; }
 

@@ -117,7 +117,7 @@ public sealed class SongImportTests : IDisposable
     public void A_song_that_cannot_be_a_level_is_refused_with_its_reason_and_nothing_is_stored(string kind, string message)
     {
         var good = new ClickTrack().Wav();
-        Action<string, byte[]>? write = null;
+        Action<string, Action<Stream>>? write = null;
         IProgress<double>? progress = null;
         string path = kind switch
         {
