@@ -3,8 +3,9 @@ using Chromabeat.Formats;
 
 namespace Chromabeat;
 
-/// <summary>8- or 16-bit PCM WAV read from the file as it goes: the chunks are walked first, so a chunk that runs past
-/// the end or format fields that disagree are refused before a sample is read.</summary>
+/// <summary>WAV read from the file as it goes (PCM of 8, 16, 24 or 32 bits, 32-bit float, plain or in the extensible
+/// header): the chunks are walked first, so a chunk that runs past the end or format fields that disagree are refused
+/// before a sample is read.</summary>
 sealed class WavSource : SongSource
 {
     // tags are a few lines; a larger INFO list is skipped, not read
@@ -12,15 +13,17 @@ sealed class WavSource : SongSource
 
     readonly FileStream file;
     readonly int bits;
+    readonly bool isFloat;
     long left;              // bytes of samples still to read
     byte[] buffer = new byte[1 << 16];
 
     public override string Kind => "wav";
 
-    WavSource(FileStream file, int channels, int rate, int bits, long dataStart, long dataBytes, string? title, string? artist)
+    WavSource(FileStream file, int channels, int rate, int bits, bool isFloat, long dataStart, long dataBytes, string? title, string? artist)
     {
         this.file = file;
         this.bits = bits;
+        this.isFloat = isFloat;
         Channels = channels;
         SampleRate = rate;
         HeaderFrames = dataBytes / (channels * bits / 8);
@@ -35,6 +38,7 @@ sealed class WavSource : SongSource
         long length = file.Length;
         Span<byte> h = stackalloc byte[16];
         int channels = 0, rate = 0, bits = 0, align = 0;
+        bool isFloat = false;
         long dataStart = -1, dataBytes = 0;
         string? title = null, artist = null;
         long pos = 12;
@@ -61,10 +65,18 @@ sealed class WavSource : SongSource
                 int byteRate = BinaryPrimitives.ReadInt32LittleEndian(h[8..]);
                 align = BinaryPrimitives.ReadUInt16LittleEndian(h[12..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(h[14..]);
-                if (format != 1) throw Damaged("wav", $"format {format} is not PCM");
+                if (format == 0xFFFE)
+                {
+                    // extensible: the real format is the first two bytes of the sub-format GUID
+                    if (size < 40) throw Damaged("wav", "extensible fmt chunk too short");
+                    file.ReadExactly(h[..10]);
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(h[8..]);
+                }
+                if (format is not (1 or 3)) throw new ImportRefused($"WAV files of format {format} cannot be imported: only PCM and float WAV can (or convert the song to OGG, MP3 or QOA)");
+                isFloat = format == 3;
                 if (channels is < 1 or > MediaLimits.MaxChannels) throw Damaged("wav", $"{channels} channels");
                 if (rate is < MediaLimits.MinSampleRate or > MediaLimits.MaxSampleRate) throw Damaged("wav", $"sample rate {rate}");
-                if (bits is not (8 or 16)) throw Damaged("wav", $"{bits} bits per sample");
+                if (isFloat ? bits != 32 : bits is not (8 or 16 or 24 or 32)) throw Damaged("wav", $"{bits}-bit {(isFloat ? "float" : "PCM")} samples");
                 if (align != channels * bits / 8 || byteRate != rate * align) throw Damaged("wav", "block size fields disagree");
             }
             else if (isData && dataStart < 0)
@@ -83,7 +95,7 @@ sealed class WavSource : SongSource
             pos = body + size + (size & 1);
         }
         if (dataStart < 0) throw Damaged("wav", "no data chunk");
-        return new WavSource(file, channels, rate, bits, dataStart, dataBytes, title, artist);
+        return new WavSource(file, channels, rate, bits, isFloat, dataStart, dataBytes, title, artist);
     }
 
     static void ReadInfo(ReadOnlySpan<byte> s, ref string? title, ref string? artist)
@@ -116,10 +128,20 @@ sealed class WavSource : SongSource
         file.ReadExactly(b);
         left -= want;
         int count = (int)want / bytesPer;
-        if (bits == 8)
-            for (int i = 0; i < count; i++) interleaved[i] = (b[i] - 128) / 128f;
-        else
-            for (int i = 0; i < count; i++) interleaved[i] = BinaryPrimitives.ReadInt16LittleEndian(b[(2 * i)..]) / 32768f;
+        switch (bits)
+        {
+            case 8: for (int i = 0; i < count; i++) interleaved[i] = (b[i] - 128) / 128f; break;
+            case 16: for (int i = 0; i < count; i++) interleaved[i] = BinaryPrimitives.ReadInt16LittleEndian(b[(2 * i)..]) / 32768f; break;
+            case 24: for (int i = 0; i < count; i++) interleaved[i] = (b[3 * i] << 8 | b[3 * i + 1] << 16 | b[3 * i + 2] << 24) / 2147483648f; break;
+            default:
+                for (int i = 0; i < count; i++)
+                {
+                    float v = isFloat ? BinaryPrimitives.ReadSingleLittleEndian(b[(4 * i)..]) : BinaryPrimitives.ReadInt32LittleEndian(b[(4 * i)..]) / 2147483648f;
+                    // a float file may hold anything: clip it, and call what is not a number silence
+                    interleaved[i] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0;
+                }
+                break;
+        }
         return count;
     }
 

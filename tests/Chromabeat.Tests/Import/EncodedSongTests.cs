@@ -24,7 +24,9 @@ public sealed class EncodedSongTests : IDisposable
     }
 
     /// <summary>The click track encoded by sox; OGG carries Vorbis comments, MP3 is bare (tests add their own ID3).</summary>
-    byte[] Encoded(string ext, ClickTrack track, params string[] comments)
+    byte[] Encoded(string ext, ClickTrack track, params string[] comments) => Converted(ext, track, [], comments);
+
+    byte[] Converted(string ext, ClickTrack track, string[] options, params string[] comments)
     {
         string sox = Require.Tool("sox", "sox libsox-fmt-base libsox-fmt-mp3");
         string wav = Path.Combine(root, "in.wav"), output = Path.Combine(root, "out." + ext);
@@ -32,6 +34,7 @@ public sealed class EncodedSongTests : IDisposable
         var psi = new ProcessStartInfo(sox) { RedirectStandardError = true };
         psi.ArgumentList.Add(wav);
         foreach (var c in comments) { psi.ArgumentList.Add("--comment"); psi.ArgumentList.Add(c); }
+        foreach (var o in options) psi.ArgumentList.Add(o);
         psi.ArgumentList.Add(output);
         using var p = Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
@@ -96,6 +99,23 @@ public sealed class EncodedSongTests : IDisposable
         Assert.Equal(2, info.Channels);
     }
 
+    [SkippableTheory]
+    [InlineData("-b", "24")]
+    [InlineData("-e", "floating-point")]
+    [InlineData("-e", "signed-integer", "-b", "32")]
+    public void Wav_of_24_or_32_bits_or_float_plain_or_extensible_reads_as_the_same_song(params string[] options)
+    {
+        var track = new ClickTrack(Channels: 2);
+        string plain = Put(track.Wav(), "plain.wav"), other = Put(Converted("wav", track, options), "other.wav");
+        Assert.Contains(BitConverter.ToUInt16(File.ReadAllBytes(other), 20), new ushort[] { 3, 0xFFFE });
+
+        using var a = DecodedSong.Read(plain);
+        using var b = DecodedSong.Read(other);
+
+        Assert.Equal((a.Frames, a.MonoRate, a.Mono.Length), (b.Frames, b.MonoRate, b.Mono.Length));
+        for (int i = 0; i < a.Mono.Length; i++) Assert.True(Math.Abs(a.Mono[i] - b.Mono[i]) < 1e-4, $"sample {i}: {a.Mono[i]} and {b.Mono[i]}");
+    }
+
     public static TheoryData<string, byte[], string?, string?> Id3Cases => new()
     {
         { "2.2, Latin-1", Tag(2, 0, [.. "TT2"u8, 0, 0, 6, .. Text(0, "Río a"), .. "TP1"u8, 0, 0, 3, .. Text(0, "Me")]), "Río a", "Me" },
@@ -138,6 +158,7 @@ public sealed class EncodedSongTests : IDisposable
         { "mp3-cut-short", "only" },
         { "opus", "Opus files cannot be imported yet: convert the song to WAV, OGG Vorbis, MP3 or QOA" },
         { "flac", "FLAC files cannot be imported yet: convert the song to WAV, OGG, MP3 or QOA" },
+        { "wav-adpcm", "WAV files of format 2 cannot be imported: only PCM and float WAV can" },
     };
 
     [SkippableTheory]
@@ -155,6 +176,7 @@ public sealed class EncodedSongTests : IDisposable
             "mp3-huge-id3" => [.. "ID3"u8, 3, 0, 0, 0x7F, 0x7F, 0x7F, 0x7F, .. Encoded("mp3", new ClickTrack())],
             "mp3-cut-short" => Encoded("mp3", new ClickTrack())[..20_000],
             "opus" => opus,
+            "wav-adpcm" => ClickTrack.Wave(22050, 1, 4, new byte[40000], format: 2),
             _ => [.. "fLaC"u8, .. Noise(4000)],
         };
 

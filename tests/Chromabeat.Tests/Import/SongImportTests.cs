@@ -102,7 +102,7 @@ public sealed class SongImportTests : IDisposable
         { "text", "not an audio file" },
         { "mp3", "damaged (mp3: " },
         { "truncated", "damaged" },
-        { "float-format", "damaged (wav: format 3 is not PCM)" },
+        { "float-format", "damaged (wav: 16-bit float samples)" },
         { "short", "only 20 s long; songs of at least 30 s" },
         { "long", "16:00 long; songs of up to 15 minutes" },
         { "silent", "silent" },
