@@ -30,8 +30,8 @@ static class ImportBench
         try
         {
             Console.WriteLine($"import bench: {(oneCore ? "child pinned to one core" : "all cores")}, load {Load()}");
-            Console.WriteLine("| song | format | file MB | wall s | CPU s | baseline MB | peak extra MB | target |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| song | format | file MB | wall s | CPU s | decode s | analysis s (% of song) | baseline MB | peak extra MB | target |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             foreach (double m in minutes)
             {
                 string wav = Path.Combine(dir, $"song-{m}.wav");
@@ -43,7 +43,7 @@ static class ImportBench
                     var r = Child(file, Path.Combine(dir, $"data-{m}-{fmt}"), oneCore);
                     string target = m <= 3 ? $"wall ≤ {TargetSec3Min} s" : m >= 10 ? $"extra ≤ {TargetExtraMb10Min} MB" : "";
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"| {m} min | {fmt} | {new FileInfo(file).Length / 1e6:0.0} | {r.Wall:0.00} | {r.Cpu:0.00} | {r.Baseline:0} | {r.Peak - r.Baseline:0} | {target} |"));
+                        $"| {m} min | {fmt} | {new FileInfo(file).Length / 1e6:0.0} | {r.Wall:0.00} | {r.Cpu:0.00} | {r.Decode:0.00} | {r.Analysis:0.00} ({100 * r.Analysis / (m * 60):0.0} %) | {r.Baseline:0} | {r.Peak - r.Baseline:0} | {target} |"));
                     if (r.Line.Length > 0) Console.WriteLine($"    {r.Line}");
                 }
             }
@@ -60,15 +60,27 @@ static class ImportBench
         double baseline = GameLaunch.RssMb();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        var result = SongImport.Import(args[0], new DataFolder(args[1]), shipped);
+        // the import reports 0.3 when the song is decoded and 0.9 when the analysis is done
+        double decoded = double.NaN, analysed = double.NaN;
+        var phases = new Phases(p =>
+        {
+            if (p >= 0.3 && double.IsNaN(decoded)) decoded = wall.Elapsed.TotalSeconds;
+            if (p >= 0.9 && double.IsNaN(analysed)) analysed = wall.Elapsed.TotalSeconds;
+        });
+        var result = SongImport.Import(args[0], new DataFolder(args[1]), shipped, progress: phases);
         double w = wall.Elapsed.TotalSeconds;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         Console.WriteLine(result.Line());
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figures {w:0.000} {cpu:0.000} {baseline:0.0} {GameLaunch.PeakRssMb():0.0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"figures {w:0.000} {cpu:0.000} {baseline:0.0} {GameLaunch.PeakRssMb():0.0} {decoded:0.000} {analysed - decoded:0.000}"));
         return 0;
     }
 
-    readonly record struct Figures(double Wall, double Cpu, double Baseline, double Peak, string Line);
+    readonly record struct Figures(double Wall, double Cpu, double Baseline, double Peak, double Decode, double Analysis, string Line);
+
+    sealed class Phases(Action<double> report) : IProgress<double>
+    {
+        public void Report(double value) => report(value);
+    }
 
     static Figures Child(string file, string data, bool oneCore)
     {
@@ -86,7 +98,7 @@ static class ImportBench
         var fig = lines.LastOrDefault(l => l.StartsWith("figures ", StringComparison.Ordinal))
             ?? throw new InvalidOperationException($"the import child failed: {err.Trim()}");
         var v = fig.Split(' ')[1..].Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        return new Figures(v[0], v[1], v[2], v[3], lines.FirstOrDefault(l => l.StartsWith("imported", StringComparison.Ordinal)) ?? "");
+        return new Figures(v[0], v[1], v[2], v[3], v[4], v[5], lines.FirstOrDefault(l => l.StartsWith("imported", StringComparison.Ordinal)) ?? "");
     }
 
     /// <summary>A kick on every beat, a snare on two and four, off-beat hats, a bass note; louder in the second half of

@@ -84,15 +84,16 @@ static class RecordedMusicBench
             double importSec = wall.Elapsed.TotalSeconds;
 
             // The analysis alone, on this thread: best of three, wall and this thread's CPU.
-            var song = SongFile.Decode(t.Path);
-            var mono = song.Mono();
+            // as the import hears it: mixed to one at the analyser's rate
+            using var song = DecodedSong.Read(t.Path);
+            var mono = song.Mono.ToArray();
             double analysisSec = double.MaxValue, cpuSec = double.MaxValue;
             MusicAnalysis? analysis = null;
             for (int k = 0; k < 3; k++)
             {
                 var cpu0 = ThreadCpu();
                 wall.Restart();
-                analysis = MusicAnalyser.Analyse(mono, song.SampleRate);
+                analysis = MusicAnalyser.Analyse(mono, song.MonoRate);
                 analysisSec = Math.Min(analysisSec, wall.Elapsed.TotalSeconds);
                 cpuSec = Math.Min(cpuSec, (ThreadCpu() - cpu0).TotalSeconds);
             }
@@ -115,7 +116,7 @@ static class RecordedMusicBench
                 minGap = Math.Min(minGap, gap);
                 if (Math.Abs(nodes[i].Lane - nodes[i - 1].Lane) == 2) minJump = Math.Min(minJump, gap);
             }
-            var (ratio, spread) = DensityByLoudness(mono, song.SampleRate, times);
+            var (ratio, spread) = DensityByLoudness(mono, song.MonoRate, times);
 
             string verdict = "-"; int wins = 0;
             if (game != null)

@@ -5,45 +5,10 @@ namespace Chromabeat;
 /// <summary>A refused import: its message is the whole line shown to the player.</summary>
 public sealed class ImportRefused(string message) : Exception(message);
 
-/// <summary>A player's song decoded whole, in managed code, before anything else sees it.</summary>
-public sealed record SongFile(float[] Interleaved, int Channels, int SampleRate, string? Title, string? Artist)
+/// <summary>What a player's song must be, and how its texts are made fit to show.</summary>
+public static class SongFile
 {
     public const double MinSeconds = 30, MaxSeconds = 15 * 60;
-
-    public long Frames => Interleaved.Length / Math.Max(1, Channels);
-    public double Seconds => (double)Frames / SampleRate;
-
-    /// <summary>The channels mixed to one, for the analyser.</summary>
-    public float[] Mono()
-    {
-        if (Channels == 1) return Interleaved;
-        var m = new float[Frames];
-        for (long i = 0; i < m.Length; i++)
-        {
-            float s = 0;
-            for (int c = 0; c < Channels; c++) s += Interleaved[i * Channels + c];
-            m[i] = s / Channels;
-        }
-        return m;
-    }
-
-    /// <exception cref="ImportRefused">not audio, a kind not taken, damaged, or longer than 15 minutes.</exception>
-    public static SongFile Decode(string path, CancellationToken cancel = default)
-    {
-        using var source = SongSource.Open(path);
-        long limit = (long)((MaxSeconds + SongSource.MarginSeconds) * source.SampleRate) * source.Channels;
-        var all = new List<float>(source.HeaderFrames is long f ? (int)Math.Min(f * source.Channels, limit) : 1 << 20);
-        var block = new float[4096 * source.Channels];
-        int n;
-        while ((n = source.Read(block)) > 0)
-        {
-            all.AddRange(block.AsSpan(0, n));
-            if (all.Count > limit) throw LongerThanTaken();
-            cancel.ThrowIfCancellationRequested();
-        }
-        CheckWhole(source, all.Count / source.Channels);
-        return new SongFile([.. all], source.Channels, source.SampleRate, source.Title, source.Artist);
-    }
 
     /// <summary>A file that decodes to nothing, or to much less than its header promised, is damaged, not short.</summary>
     public static void CheckWhole(SongSource source, long frames)
