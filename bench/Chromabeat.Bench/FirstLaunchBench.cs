@@ -40,6 +40,8 @@ public static class FirstLaunchBench
     public static int Child(string[] args)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        // as the game's own start does
+        WarmCode.Start(typeof(Launcher).Assembly, typeof(Engine).Assembly);
         var o = new GameOptions { DataDir = args[0] };
         using var content = ContentProvision.Start(o, _ => { }, inBackground: true);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 1; }

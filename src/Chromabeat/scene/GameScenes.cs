@@ -26,6 +26,8 @@ public static class GameScenes
     {
         var go = new GameObject("LoadOpenGame");
         go.AddComponent<LoadOpenGame>();
+        // the loading screen from the first frame, not a black window while the play scene is built
+        new LoadingScreen(live: false);
     }
 
     public static SceneContext BuildPlay(Engine e, GameOptions options)

@@ -37,8 +37,11 @@ public sealed class CacheStartupTests : IDisposable
         engine.TargetFrameRate = 30;
         GameScenes.Register(engine, o);
         engine.LoadScene(GameScenes.OpenScene);
-        Assert.Single(engine.ActiveScene.Roots);
+        // its one behaviour, and the loading screen's picture from the first frame (the play scene's own screen runs the loading)
+        Assert.Equal(2, engine.ActiveScene.Roots.Count);
         Assert.NotNull(engine.ActiveScene.Roots[0].GetComponent<LoadOpenGame>());
+        Assert.Null(engine.ActiveScene.Roots[1].GetComponent<LoadOpen>());
+        Assert.NotNull(engine.ActiveScene.Roots[1].GetComponent<Canvas>());
         host.Run(11, 1.0 / 60);
         Assert.Equal(60, engine.TargetFrameRate);
         Assert.Equal(GameScenes.OpenScene, engine.ActiveScene.name);

@@ -13,7 +13,9 @@ public sealed class LoadingScreen
 
     public readonly Canvas Canvas;
 
-    public LoadingScreen()
+    /// <param name="live">Without it, the picture only: the opening scene shows it from the window's first frame, so the
+    /// play scene's own loading screen, built a moment later, takes over the same picture.</param>
+    public LoadingScreen(bool live = true)
     {
         Canvas = new GameObject("LoadOpen").AddComponent<Canvas>();
         Canvas.sortingOrder = Order;
@@ -45,6 +47,7 @@ public sealed class LoadingScreen
         var percent = new UiText { Name = "txtPercent", Size = new(1000, 90), Anchor = BarAnchor, Position = new(0, -85), Text = "0%", FontSize = 52, Weight = FontWeight.Bold }
             .AddTo(root);
 
+        if (!live) return;
         var black = new UiFill { Name = "BlackDestroy", Color = Color.black.WithAlpha(0) }.AddTo(root);
 
         var load = Canvas.gameObject.AddComponent<LoadOpen>();
