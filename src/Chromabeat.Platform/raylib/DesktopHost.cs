@@ -124,6 +124,10 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     public void PollInput(PointerState pointer)
     {
+        bool pressed = pointerPressed, released = pointerReleased;
+        float wheel = wheelMoved;
+        pointerPressed = pointerReleased = false;
+        wheelMoved = 0;
         if (Injection.Poll(pointer)) return;
         Vector2 pos;
         bool down;
@@ -137,7 +141,37 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             pos = GetMousePosition();
             down = IsMouseButtonDown(MouseButton.Left);
         }
-        pointer.Apply(pos, down, GetMouseWheelMove());
+        pointer.Apply(pos, down, wheel, pressed, released);
+    }
+
+    // Edges of every event poll since the game last read input. raylib keeps only the last poll's edges, and a
+    // press and release inside one poll leave no trace at all, so the host polls during the frame wait too and
+    // gathers the edges here: a click shorter than a slow frame still counts.
+    bool pointerPressed, pointerReleased, f11Pressed, altEnterPressed;
+    float wheelMoved;
+    readonly bool[] keysLatched = new bool[ControlState.KeyCount];
+
+    /// <summary>Reads the window's events now (between frames) and keeps their edges for the next frame.</summary>
+    void Pump()
+    {
+        PollInputEvents();
+        Latch();
+    }
+
+    /// <summary>Once after every poll (a second read of one poll would count its wheel twice).</summary>
+    void Latch()
+    {
+        if (IsMouseButtonPressed(MouseButton.Left)) pointerPressed = true;
+        if (IsMouseButtonReleased(MouseButton.Left)) pointerReleased = true;
+        wheelMoved += GetMouseWheelMove();
+        if (IsKeyPressed(KeyboardKey.F11)) f11Pressed = true;
+        if (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))) altEnterPressed = true;
+        bool pad = IsGamepadAvailable(0);
+        for (int i = 0; i < ControlState.KeyCount; i++)
+        {
+            if (i < keyboardKeys.Length) { if (IsKeyPressed(keyboardKeys[i])) keysLatched[i] = true; }
+            else if (pad && IsGamepadButtonPressed(0, padButtons[i - keyboardKeys.Length])) keysLatched[i] = true;
+        }
     }
 
     readonly List<string> dropped = new();
@@ -183,24 +217,18 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public void PollControls(ControlState controls)
     {
         TrackPlacement();
-        bool altEnter = KeysOverride == null && IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
-        if (KeysOverride == null && (IsKeyPressed(KeyboardKey.F11) || altEnter)) ToggleFullscreen();
+        bool altEnter = KeysOverride == null && altEnterPressed;
+        if (KeysOverride == null && (f11Pressed || altEnter)) ToggleFullscreen();
+        f11Pressed = altEnterPressed = false;
         bool pad = KeysOverride == null && IsGamepadAvailable(0);
         for (int i = 0; i < ControlState.KeyCount; i++)
         {
             var k = (Key)i;
+            bool latched = keysLatched[i];
+            keysLatched[i] = false;
             if (KeysOverride is { } scripted) { keysDown[i] = scripted(k); keysPressed[i] = false; continue; }
-            if (i < keyboardKeys.Length)
-            {
-                keysDown[i] = IsKeyDown(keyboardKeys[i]);
-                keysPressed[i] = IsKeyPressed(keyboardKeys[i]);
-            }
-            else
-            {
-                var b = padButtons[i - keyboardKeys.Length];
-                keysDown[i] = pad && IsGamepadButtonDown(0, b);
-                keysPressed[i] = pad && IsGamepadButtonPressed(0, b);
-            }
+            keysDown[i] = i < keyboardKeys.Length ? IsKeyDown(keyboardKeys[i]) : pad && IsGamepadButtonDown(0, padButtons[i - keyboardKeys.Length]);
+            keysPressed[i] = latched;
         }
         // Alt+Enter is the window's: it presses no button
         if (altEnter) keysDown[EnterKey] = keysPressed[EnterKey] = false;
@@ -327,6 +355,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             closeRequested = true;
         }
         EndDrawing();
+        Latch();
         long swap = Stopwatch.GetTimestamp() - t1;
         SwapTicks += swap;
         lastSwapSeconds = swap / (double)Stopwatch.Frequency;
@@ -336,7 +365,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public void EndFrame(int targetFrameRate)
     {
         // a frame that drew nothing (minimised) still has to read window events, or it never un-minimises
-        if (!drewSinceEndFrame) PollInputEvents();
+        if (!drewSinceEndFrame) Pump();
         bool drew = drewSinceEndFrame;
         drewSinceEndFrame = false;
         double now = Now;
@@ -353,15 +382,23 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         lastFrameEnd = Now;
     }
 
+    /// <summary>Spin time left at the end of a wait: the OS sleep overshoots by up to about a millisecond.</summary>
+    public const double SpinSeconds = 0.0012;
+
     void PreciseWaitUntil(double due)
     {
         while (true)
         {
             double left = due - Now;
             if (left <= 0) return;
-            // the OS sleep overshoots by up to a millisecond or so: sleep short, then yield the rest
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.Yield();
+            if (left > SpinSeconds)
+            {
+                // sleep in short steps, reading the window's events between them
+                Pump();
+                left = due - Now;
+                if (left > SpinSeconds) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.001, left - SpinSeconds)));
+            }
+            else Thread.SpinWait(20);
         }
     }
 
