@@ -34,64 +34,160 @@ public static class SyncBench
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
         g.engine.TargetFrameRate = fps;
         var pc = PlayerController.instance!;
-        var nodes = SpawnNode.instance!.DataNodes;
+        var spawn = SpawnNode.instance!;
+        var layout = spawn.Layout!;
         var src = MusicManager.instance!.aSource!;
-        var frameShown = new List<double>(60 * 400); var frameTrack = new List<double>(60 * 400);
-        var intervals = new List<double>(60 * 400);
-        double prevShown = double.NaN;
+        var clip = src.clip!;
+        var frameStart = new List<double>(60 * 400); var frameShown = new List<double>(60 * 400);
+        var frameTrack = new List<double>(60 * 400); var frameSong = new List<double>(60 * 400);
+        var frameRaw = new List<double>(60 * 400);
+        var voice = typeof(AudioSource).GetField("voice", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(src)!;
+        var musicField = voice.GetType().GetField("music", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var wall = Stopwatch.StartNew();
         while (pc.isStartPlay && src.isPlaying && wall.Elapsed.TotalSeconds < 420)
         {
+            double started = Recorder.Now;
             g.engine.Frame();
             double shown = Recorder.Now; // the frame is on screen once the swap returned
-            if (!double.IsNaN(prevShown)) intervals.Add(shown - prevShown);
-            prevShown = shown;
-            // a node sits at its distance less the distance counted so far: it is at the ball when the count reaches it
-            frameShown.Add(shown); frameTrack.Add(pc.sCountingNode);
+            // a node sits at its distance less the distance run so far: it is at the ball when the distance reaches it
+            frameStart.Add(started); frameShown.Add(shown); frameTrack.Add(spawn.Motion.Distance); frameSong.Add(src.timeAsDouble);
+            frameRaw.Add(Raylib_cs.Raylib.GetMusicTimePlayed((Raylib_cs.Music)musicField.GetValue(voice)!));
             host.EndFrame(fps);
         }
         GameObject.Destroy(auto.gameObject);
         for (int i = 0; i < 30; i++) g.Frame();
-        var reach = new List<double>(nodes.Count);
-        int fi = 1;
-        foreach (var node in nodes.OrderBy(d => d.posnode))
-        {
-            while (fi < frameTrack.Count && frameTrack[fi] < node.posnode) fi++;
-            if (fi >= frameTrack.Count) break;
-            if (frameTrack[fi - 1] >= node.posnode || frameTrack[fi] <= frameTrack[fi - 1]) continue;
-            double k = (node.posnode - frameTrack[fi - 1]) / (frameTrack[fi] - frameTrack[fi - 1]);
-            reach.Add(frameShown[fi - 1] + k * (frameShown[fi] - frameShown[fi - 1]));
-        }
         rec.StopInto(wav);
-        double startWall = rec.FirstSampleAt;
-        var onsets = Onsets(wav).Select(t => startWall + t).ToArray();
-        var offsets = new List<double>();
-        foreach (var r in reach)
+
+        // when each node reached the ball on screen, and the song time it stands for
+        var reach = new List<(double wall, double beat)>(layout.Nodes.Count);
+        int fi = 1;
+        var order = Enumerable.Range(0, layout.Nodes.Count).Where(i => layout.PassOf(i) == 0).OrderBy(i => layout.Nodes[i].posnode);
+        foreach (int ni in order)
         {
-            int k = Array.BinarySearch(onsets, r);
-            if (k < 0) k = ~k;
-            double best = double.MaxValue;
-            for (int j = Math.Max(0, k - 1); j <= Math.Min(onsets.Length - 1, k); j++)
-                if (Math.Abs(r - onsets[j]) < Math.Abs(best)) best = r - onsets[j];
-            if (Math.Abs(best) <= 0.08) offsets.Add(best);
+            double pos = layout.Nodes[ni].posnode;
+            while (fi < frameTrack.Count && frameTrack[fi] < pos) fi++;
+            if (fi >= frameTrack.Count) break;
+            if (frameTrack[fi - 1] >= pos || frameTrack[fi] <= frameTrack[fi - 1]) continue;
+            double k = (pos - frameTrack[fi - 1]) / (frameTrack[fi] - frameTrack[fi - 1]);
+            reach.Add((frameShown[fi - 1] + k * (frameShown[fi] - frameShown[fi - 1]), layout.BeatOf(ni)));
         }
+
+        // the detector's own reading of each note, from the clean song: a note's onset is found a little after
+        // (or before) its true start depending on its attack; the same note read from the recording has the same bias
+        var clean = Path.Combine(data, "clean.wav");
+        WriteCleanWave(clip, clean);
+        var cleanOnsets = Onsets(clean);
+        var onsets = Onsets(wav).Select(rec.WallTimeOf).ToArray();
+        var raw = new List<double>(); var calibrated = new List<double>();
+        var soundLine = new List<(double beat, double wall)>();
+        foreach (var (r, beat) in reach)
+        {
+            double rawBest = Nearest(onsets, r);
+            if (Math.Abs(rawBest) <= 0.08) raw.Add(rawBest);
+            double c = Nearest(cleanOnsets, beat);
+            if (Math.Abs(c) > 0.03) continue; // the detector does not see this note on its own
+            double bias = -c; // onset − beat
+            // the recorded onset of this note: near where the picture put it
+            double expect = r + bias;
+            double o = expect - Nearest(onsets, expect);
+            double heardAt = o - bias;
+            if (Math.Abs(r - heardAt) > 0.08) continue;
+            calibrated.Add(r - heardAt);
+            soundLine.Add((beat, heardAt));
+        }
+        double reachedFps = frameShown.Count / Math.Max(1e-9, frameShown[^1] - frameShown[0]);
+        var intervals = new List<double>(frameShown.Count);
+        for (int i = 1; i < frameShown.Count; i++) intervals.Add(frameShown[i] - frameShown[i - 1]);
         intervals.Sort();
-        Console.WriteLine($"sync, level {level}, {fps} fps target ({intervals.Count / Math.Max(1, wall.Elapsed.TotalSeconds):0} reached), song {src.clip?.length:0.0} s; " +
-                          $"{reach.Count} balls reached, {onsets.Length} onsets in the recording, {offsets.Count} matched within 80 ms; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
-        if (offsets.Count < 10) { Console.Error.WriteLine("too few matches to judge"); return 1; }
-        offsets.Sort();
-        double median = offsets[offsets.Count / 2];
-        var dev = offsets.Select(o => Math.Abs(o - median)).Order().ToArray();
-        Console.WriteLine($"  offset picture − sound: median {median * 1000:+0.0;-0.0} ms (target |x| ≤ 5), jitter p99 {dev[(int)(dev.Length * 0.99)] * 1000:0.0} ms (target ≤ 10), " +
-                          $"p50 {dev[dev.Length / 2] * 1000:0.0} ms");
-        Console.WriteLine($"  frame interval p50 {intervals[intervals.Count / 2] * 1000:0.0} ms, p99 {intervals[(int)(intervals.Count * 0.99)] * 1000:0.0} ms (target ≤ {1200.0 / fps:0.0})");
+        Console.WriteLine($"sync, level {level}, {fps} fps target ({reachedFps:0.0} reached), song {clip.length:0.0} s; " +
+                          $"{reach.Count} balls reached, {onsets.Length} onsets in the recording ({cleanOnsets.Length} in the clean song), " +
+                          $"{raw.Count} matched within 80 ms, {calibrated.Count} with the detector's bias taken off; device latency {(host.Audio as RaylibAudio)?.OutputLatency * 1000:0.0} ms; load {Load()}");
+        if (raw.Count < 10 || calibrated.Count < 10) { Console.Error.WriteLine("too few matches to judge"); return 1; }
+        var (rawMedian, rawP99, _) = Spread(raw);
+        var (median, p99, p50) = Spread(calibrated);
+        Console.WriteLine($"  offset picture − sound: median {median * 1000:+0.0;-0.0} ms (target |x| ≤ 5), jitter p99 {p99 * 1000:0.0} ms (target ≤ 10), p50 {p50 * 1000:0.0} ms" +
+                          $"  [nearest onset alone: median {rawMedian * 1000:+0.0;-0.0}, p99 {rawP99 * 1000:0.0}]");
+        Console.WriteLine($"  frame interval p50 {intervals[intervals.Count / 2] * 1000:0.00} ms, p99 {intervals[(int)(intervals.Count * 0.99)] * 1000:0.00} ms, max {intervals[^1] * 1000:0.0} (target ≤ {1200.0 / fps:0.0})");
+
+        // where the error comes from, frame by frame: the song heard at a wall time (a line through the calibrated notes)
+        var (w0, rate) = Fit(soundLine);
+        double speed = layout.Passes[0].Speed;
+        var work = new List<double>(); var songErr = new List<double>(); var trackErr = new List<double>(); var picErr = new List<double>();
+        for (int i = 0; i < frameShown.Count; i++)
+        {
+            if (frameTrack[i] <= 0) continue;
+            double heardAtStart = (frameStart[i] - w0) / rate, heardAtShown = (frameShown[i] - w0) / rate;
+            work.Add(frameShown[i] - frameStart[i]);
+            songErr.Add(frameSong[i] - heardAtStart);            // the song clock against the sound, at the frame's start
+            trackErr.Add(frameTrack[i] / speed - heardAtStart);  // the track against the sound, at the frame's start
+            picErr.Add(frameTrack[i] / speed - heardAtShown);    // what is on screen against what is heard then
+        }
+        Console.WriteLine($"  per frame (ms, p1/p50/p99): frame start→shown {P(work)}; song clock − heard {P(songErr)}; track − heard at start {P(trackErr)}; on screen − heard {P(picErr)}; sound rate {rate:0.00000}");
+        if (args.FirstOrDefault(a => a.StartsWith("--csv=")) is { } csv)
+        {
+            using var w = new StreamWriter(csv["--csv=".Length..]);
+            w.WriteLine("start,shown,track,song,raw");
+            for (int i = 0; i < frameShown.Count; i++) w.WriteLine(FormattableString.Invariant($"{frameStart[i]:0.000000},{frameShown[i]:0.000000},{frameTrack[i] / speed:0.000000},{frameSong[i]:0.000000},{frameRaw[i]:0.000000}"));
+            using var n = new StreamWriter(csv["--csv=".Length..] + ".nodes");
+            n.WriteLine("beat,heard");
+            foreach (var (beat, heard) in soundLine) n.WriteLine(FormattableString.Invariant($"{beat:0.000000},{heard:0.000000}"));
+            using var rr = new StreamWriter(csv["--csv=".Length..] + ".rec");
+            foreach (var (at, bytes) in rec.Reads) rr.WriteLine(FormattableString.Invariant($"{at:0.000000},{bytes}"));
+        }
         try { Directory.Delete(data, true); } catch (IOException) { }
-        return Math.Abs(median) <= 0.005 && dev[(int)(dev.Length * 0.99)] <= 0.010 ? 0 : 1;
+        return Math.Abs(median) <= 0.005 && p99 <= 0.010 ? 0 : 1;
+    }
+
+    static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+    /// <summary>Signed distance from <paramref name="t"/> to the nearest of sorted <paramref name="xs"/> (t − x).</summary>
+    static double Nearest(double[] xs, double t)
+    {
+        int k = Array.BinarySearch(xs, t);
+        if (k < 0) k = ~k;
+        double best = double.MaxValue;
+        for (int j = Math.Max(0, k - 1); j <= Math.Min(xs.Length - 1, k); j++)
+            if (Math.Abs(t - xs[j]) < Math.Abs(best)) best = t - xs[j];
+        return best;
+    }
+
+    static (double median, double p99, double p50) Spread(List<double> xs)
+    {
+        var s = xs.Order().ToArray();
+        double median = s[s.Length / 2];
+        var dev = s.Select(o => Math.Abs(o - median)).Order().ToArray();
+        return (median, dev[(int)(dev.Length * 0.99)], dev[dev.Length / 2]);
+    }
+
+    static string P(List<double> xs)
+    {
+        var s = xs.Order().ToArray();
+        return FormattableString.Invariant($"{s[(int)(s.Length * 0.01)] * 1000:0.0}/{s[s.Length / 2] * 1000:0.0}/{s[(int)(s.Length * 0.99)] * 1000:0.0}");
+    }
+
+    /// <summary>Least-squares wall = w0 + beat × rate.</summary>
+    static (double w0, double rate) Fit(List<(double beat, double wall)> pts)
+    {
+        double mx = pts.Average(p => p.beat), my = pts.Average(p => p.wall);
+        double sxy = pts.Sum(p => (p.beat - mx) * (p.wall - my)), sxx = pts.Sum(p => (p.beat - mx) * (p.beat - mx));
+        double rate = sxx > 0 ? sxy / sxx : 1;
+        return (my - rate * mx, rate);
+    }
+
+    /// <summary>The song as the game decodes it, as a plain WAV for the detector.</summary>
+    static unsafe void WriteCleanWave(AudioClip clip, string path)
+    {
+        var encoded = Path.ChangeExtension(path, clip.fileExtension);
+        File.WriteAllBytes(encoded, clip.data);
+        var wave = Raylib_cs.Raylib.LoadWave(encoded);
+        if (!Raylib_cs.Raylib.ExportWave(wave, path)) throw new IOException("could not write " + path);
+        Raylib_cs.Raylib.UnloadWave(wave);
     }
 
     static double[] Onsets(string wav)
     {
-        var psi = new ProcessStartInfo("aubioonset", $"-i {wav}") { RedirectStandardOutput = true, UseShellExecute = false, RedirectStandardError = true };
+        // a 64-sample hop (1.5 ms): the default 256 would quantise every onset to 5.8 ms
+        var psi = new ProcessStartInfo("aubioonset", $"-B 512 -H 64 -i {wav}") { RedirectStandardOutput = true, UseShellExecute = false, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
         var text = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -99,8 +195,9 @@ public static class SyncBench
             .Select(s => double.Parse(s.Trim(), CultureInfo.InvariantCulture)).ToArray();
     }
 
-    /// <summary>parec's raw samples read as they come; the wall time of the first sample is the least of
-    /// (arrival − samples before it) over every read: a read never arrives before its samples were captured.</summary>
+    /// <summary>parec's raw samples read as they come. A read never arrives before its samples were captured, so
+    /// the wall time of sample 0 is the least (arrival − samples before it) over a second of reads; taken per second,
+    /// because the sink's clock runs a little off the wall clock (0.02 % here, half a second an hour).</summary>
     sealed class Recorder : IDisposable
     {
         const int Rate = 44100;
@@ -111,6 +208,35 @@ public static class SyncBench
         static readonly Stopwatch clock = Stopwatch.StartNew();
         public static double Now => clock.Elapsed.TotalSeconds;
         public double FirstSampleAt => first;
+
+        /// <summary>Wall time of the sample <paramref name="t"/> seconds into the recording.</summary>
+        public double WallTimeOf(double t)
+        {
+            envelope ??= Envelope();
+            double x = t - 0.5;
+            int i = (int)Math.Floor(x);
+            if (i < 0) return t + envelope[0];
+            if (i >= envelope.Length - 1) return t + envelope[^1];
+            return t + envelope[i] + (x - i) * (envelope[i + 1] - envelope[i]);
+        }
+
+        double[]? envelope;
+
+        double[] Envelope()
+        {
+            int seconds = (int)(Reads[^1].bytes / 2 / Rate) + 1;
+            var e = new double[seconds];
+            Array.Fill(e, double.MaxValue);
+            foreach (var (at, bytes) in Reads)
+            {
+                double end = bytes / 2.0 / Rate;
+                int k = Math.Min(seconds - 1, (int)end);
+                e[k] = Math.Min(e[k], at - end);
+            }
+            for (int k = 0; k < seconds; k++) if (e[k] == double.MaxValue) e[k] = k > 0 ? e[k - 1] : first;
+            return e;
+        }
+        public readonly List<(double at, long bytes)> Reads = new(100000);
 
         Recorder(Process p)
         {
@@ -137,7 +263,7 @@ public static class SyncBench
                 double at = Now;
                 bytes += n;
                 double start = at - bytes / 2.0 / Rate;
-                lock (pcm) { pcm.Write(buf, 0, n); if (start < first) first = start; }
+                lock (pcm) { pcm.Write(buf, 0, n); if (start < first) first = start; Reads.Add((at, bytes)); }
             }
         }
 

@@ -39,18 +39,23 @@ public static class DeviceLatency
             ? us / 1e6 : double.NaN;
     }
 
-    /// <summary>Asks the sound server, a few times while the stream is coming up; NaN when it cannot tell.</summary>
-    public static double Query(int attempts = 5)
+    /// <summary>Asks the sound server while the stream plays: the buffer part rises and falls between the server's
+    /// requests, so the median of <paramref name="samples"/> readings a third of a second apart is taken. NaN when
+    /// it cannot tell.</summary>
+    public static double Query(int samples = 7)
     {
-        for (int i = 0; i < attempts; i++)
+        var seen = new List<double>(samples);
+        for (int i = 0; i < samples + 5 && seen.Count < samples; i++)
         {
+            if (i > 0) Thread.Sleep(300);
             var listing = Run("pactl", "list sink-inputs");
             if (listing == null) return double.NaN; // no pactl: not a Pulse machine
             double s = FromPactl(listing, Environment.ProcessId);
-            if (!double.IsNaN(s)) return s;
-            Thread.Sleep(200);
+            if (!double.IsNaN(s)) seen.Add(s);
         }
-        return double.NaN;
+        if (seen.Count == 0) return double.NaN;
+        seen.Sort();
+        return seen[seen.Count / 2];
     }
 
     static string? Run(string file, string args)

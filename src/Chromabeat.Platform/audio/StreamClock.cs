@@ -2,16 +2,17 @@ namespace Chromabeat.Platform;
 
 /// <summary>
 /// A song's position from a stream counter that moves in mixer-sized steps and is only read at frame times.
-/// The counter (frames handed to the device) never runs ahead of the truth: position ≥ raw at every reading,
-/// equal just after the mixer ran. So the start of the song on the host clock is the least (now − raw) over the
-/// last second of readings, and the position is now − that start − the device's output latency: smooth between
-/// steps, unaffected by when in a step a frame happens to read, and the latency the player hears taken off.
+/// Each reading gives the song's start on the host clock as (now − counter); their median over the last two
+/// seconds is steady where the counter is not (the mixer runs in bursts when the machine is busy, and a lower
+/// envelope follows every burst). The position is now − that start − the device's output latency: smooth between
+/// steps, and the latency the player hears taken off. Against the recorded sound of a PulseAudio null sink this
+/// comes out about 4 ms early; a real speaker adds what the server reports for it.
 /// </summary>
 public sealed class StreamClock
 {
-    const int Slots = 256;
-    const double Window = 1.0, MaxAhead = 0.1;
-    readonly double[] starts = new double[Slots], stamps = new double[Slots];
+    const int Slots = 512;
+    const double Window = 2.0, MaxAhead = 0.1;
+    readonly double[] starts = new double[Slots], stamps = new double[Slots], steps = new double[Slots], sorted = new double[Slots];
     int count, next;
     double lastRaw = double.NaN, reported;
 
@@ -19,7 +20,8 @@ public sealed class StreamClock
     /// NaN when it does not, and then one mixer step is taken off (the step being played while the next is mixed).</summary>
     public double OutputLatency = double.NaN;
 
-    /// <summary>The last step the counter took.</summary>
+    /// <summary>The mixer's step: the least the counter moved between two readings lately (frames come more often
+    /// than the mixer runs; a burst moves it by several steps at once).</summary>
     public double Step { get; private set; }
 
     /// <summary>The estimate for a reading of the stream counter <paramref name="raw"/> at host time <paramref name="now"/>;
@@ -29,14 +31,19 @@ public sealed class StreamClock
         // nothing mixed yet: the song has not started for the listener
         if (raw <= 0 && count == 0) return reported;
         if (!double.IsNaN(lastRaw) && raw < lastRaw - 0.5) Restart(); // a looping song wrapped
-        if (raw > lastRaw && raw - lastRaw < MaxAhead) Step = raw - lastRaw;
+        // (under a millisecond is rounding, not a step: no mixer runs that often)
+        steps[next] = raw - lastRaw > 0.001 && raw - lastRaw < MaxAhead ? raw - lastRaw : double.PositiveInfinity;
         lastRaw = raw;
         starts[next] = now - raw; stamps[next] = now;
         next = (next + 1) % Slots;
         if (count < Slots) count++;
-        double start = double.MaxValue;
+        int n = 0;
+        double step = double.PositiveInfinity;
         for (int i = 0; i < count; i++)
-            if (now - stamps[i] <= Window && starts[i] < start) start = starts[i];
+            if (now - stamps[i] <= Window) { sorted[n++] = starts[i]; step = Math.Min(step, steps[i]); }
+        if (step < double.PositiveInfinity) Step = step;
+        Array.Sort(sorted, 0, n);
+        double start = n % 2 == 1 ? sorted[n / 2] : 0.5 * (sorted[n / 2 - 1] + sorted[n / 2]);
         // a stalled stream (the mixer starved) stops the song: run on at most a few steps past the counter
         double t = Math.Min(now - start, raw + MaxAhead) - (double.IsNaN(OutputLatency) ? Step : OutputLatency);
         if (t > reported) reported = t;

@@ -124,6 +124,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     public void PollInput(PointerState pointer)
     {
+        frameStartedAt = Now;
         bool pressed = pointerPressed, released = pointerReleased;
         float wheel = wheelMoved;
         pointerPressed = pointerReleased = false;
@@ -354,12 +355,65 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             if (!Capture(options.ScreenshotPath)) ScreenshotError = "could not write " + options.ScreenshotPath;
             closeRequested = true;
         }
+        bool onTimer = presentPlanned && !displayPaces;
+        presentPlanned = false;
+        if (onTimer)
+        {
+            // finish the picture, then hand it over at its planned moment: the picture is shown on a steady
+            // beat whatever this frame's work took, and the track was placed for that moment
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+            NoteWork(Now - frameStartedAt);
+            PreciseWaitUntil(presentAt - swapCost);
+        }
+        long t2 = Stopwatch.GetTimestamp();
         EndDrawing();
         Latch();
-        long swap = Stopwatch.GetTimestamp() - t1;
-        SwapTicks += swap;
-        lastSwapSeconds = swap / (double)Stopwatch.Frequency;
+        long t3 = Stopwatch.GetTimestamp();
+        SwapTicks += t3 - t1;
+        lastSwapSeconds = (t3 - t2) / (double)Stopwatch.Frequency;
+        double shown = Now;
+        if (onTimer) swapCost += 0.1 * (Math.Min(lastSwapSeconds, 0.01) - swapCost);
+        else shownAfterStart += 0.1 * (Math.Clamp(shown - frameStartedAt, 0, 0.1) - shownAfterStart);
         drewSinceEndFrame = true;
+    }
+
+    // ---- pacing ----
+    // With the display pacing (vsync), the swap waits for the refresh and frames follow it. Without (no vsync, a
+    // virtual display), frames are shown on a timer: each has a present moment on a steady beat, its work starts a
+    // budget before it (the recent slow end of frame work), and the finished picture is held until that moment.
+    double frameStartedAt, presentAt = double.NaN, swapCost = 0.0005, shownAfterStart = 0.008;
+    bool presentPlanned, displayPaces;
+    int pacedFrames;
+    readonly double[] works = new double[64];
+    readonly double[] worksSorted = new double[64];
+    int workCount, workNext;
+
+    /// <summary>Seconds from now until the frame being built is on screen: the track is placed for that moment.</summary>
+    public double UntilShown
+    {
+        get
+        {
+            double at = !displayPaces && !double.IsNaN(presentAt) && presentAt > frameStartedAt ? presentAt : frameStartedAt + shownAfterStart;
+            return Math.Max(0, at - Now);
+        }
+    }
+
+    void NoteWork(double seconds)
+    {
+        works[workNext] = seconds;
+        workNext = (workNext + 1) % works.Length;
+        if (workCount < works.Length) workCount++;
+    }
+
+    /// <summary>Time to allow a frame's work before its present: nearly all recent frames fit in it.</summary>
+    double WorkBudget(double period)
+    {
+        if (workCount < 8) return 0.8 * period;
+        Array.Copy(works, worksSorted, workCount);
+        Array.Sort(worksSorted, 0, workCount);
+        double slow = worksSorted[(int)(workCount * 0.95)];
+        return Math.Clamp(slow + 0.001, 0.002, period);
     }
 
     public void EndFrame(int targetFrameRate)
@@ -370,16 +424,43 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         drewSinceEndFrame = false;
         double now = Now;
         double frameTook = now - lastFrameEnd;
-        if (targetFrameRate <= 0) { nextFrameDue = lastFrameEnd = now; return; }
+        if (targetFrameRate <= 0) { nextFrameDue = lastFrameEnd = now; presentAt = double.NaN; return; }
         double period = 1.0 / targetFrameRate;
-        nextFrameDue += period;
         // a swap that waited for the display paced this frame already: waiting on the timer as well would
         // push the next frame past its refresh now and then; keep the timer's rhythm on the display's
-        if (options.Vsync && drew && lastSwapSeconds >= 0.3 * period && frameTook >= 0.8 * period) nextFrameDue = now;
-        // fell behind by more than a frame: start the rhythm again from now instead of rushing to catch up
-        if (nextFrameDue < now - period) nextFrameDue = now;
-        PreciseWaitUntil(nextFrameDue);
+        bool waited = options.Vsync && drew && lastSwapSeconds >= 0.3 * period && frameTook >= 0.8 * period;
+        if (waited) pacedFrames = 30; else if (drew && pacedFrames > 0) pacedFrames--;
+        displayPaces = pacedFrames > 0;
+        if (displayPaces)
+        {
+            nextFrameDue += period;
+            if (waited) nextFrameDue = now;
+            if (nextFrameDue < now - period) nextFrameDue = now;
+            PreciseWaitUntil(nextFrameDue);
+            presentAt = double.NaN;
+        }
+        else
+        {
+            double budget = WorkBudget(period);
+            double next = double.IsNaN(presentAt) ? now + budget : presentAt + period;
+            // fell behind by more than a frame: start the beat again from now instead of rushing to catch up
+            if (next < now + budget - period) next = now + budget;
+            PreciseWaitUntil(next - budget);
+            presentAt = next;
+            presentPlanned = true;
+        }
         lastFrameEnd = Now;
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")] static extern void glFinishLinux();
+    static bool noGlFinish = !OperatingSystem.IsLinux();
+
+    /// <summary>Waits for the GL to finish the frame (a software GL draws at the flush, not at the swap).</summary>
+    static void GlFinish()
+    {
+        if (noGlFinish) return;
+        try { glFinishLinux(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { noGlFinish = true; }
     }
 
     /// <summary>Spin time left at the end of a wait: the OS sleep overshoots by up to about a millisecond.</summary>

@@ -21,6 +21,8 @@ public interface IHost
     /// <summary>Runs the first gamepad's motors at <paramref name="strength"/> (0–1) for <paramref name="seconds"/>, where there is one.</summary>
     void Rumble(float strength, float seconds) { }
     void Render(Engine engine);
+    /// <summary>Seconds from now until the frame being built is on screen (0 where nothing is shown).</summary>
+    double UntilShown => 0;
     /// <summary>Waits until the next frame is due at the target rate (desktop) or advances the virtual clock.</summary>
     void EndFrame(int targetFrameRate);
     /// <summary>Paths of the files dropped on the window since the last call, in drop order; none where nothing can be dropped.</summary>

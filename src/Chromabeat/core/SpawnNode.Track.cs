@@ -43,7 +43,9 @@ public partial class SpawnNode
         int f = Time.frameCount;
         if (motion.AdvancedIn(f)) return;
         var player = PlayerController.instance;
-        if (motion.Advance(f, Time.deltaTimeAsDouble, player != null && player.isRunNode, SpeedSong, SongPosition()))
+        // the frame built now is seen a little later: the track stands where the song will be by then
+        double song = SongPosition() + Engine.Current.Host.UntilShown;
+        if (motion.Advance(f, Time.deltaTimeAsDouble, player != null && player.isRunNode, SpeedSong, song))
             timeDelayEndLess();
     }
 

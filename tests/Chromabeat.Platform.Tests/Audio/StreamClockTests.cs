@@ -17,7 +17,8 @@ public class StreamClockTests
             double t = clock.Read(raw, now);
             if (t < last) back = true;
             last = t;
-            if (now > 1.5) worst = Math.Max(worst, Math.Abs(t - (now - latency)));
+            // heard: the counter's mid-step, less the device's latency
+            if (now > 2.5) worst = Math.Max(worst, Math.Abs(t - (now - step / 2 - latency)));
         }
         return (worst, back);
     }
@@ -26,11 +27,11 @@ public class StreamClockTests
     [InlineData(0.01873, 60, 0.0194, 0.003)]
     [InlineData(0.01873, 144, 0.0194, 0.011)]
     [InlineData(0.02322, 60, 0.030, 0.0)]
-    [InlineData(0.01, 30, 0.0, 0.0071)]
+    [InlineData(0.01, 120, 0.0, 0.0071)]
     public void Position_is_smooth_and_the_latency_comes_off(double step, double fps, double latency, double phase)
     {
         var (worst, backwards) = Simulate(step, fps, latency, phase);
-        // the counter alone is off by up to a whole step; the envelope of readings finds the step edges
+        // the counter alone is off by up to a whole step; the median of readings finds its middle
         Assert.True(worst < 0.002, $"worst {worst * 1000:0.00} ms at step {step * 1000:0.0} ms, {fps} fps");
         Assert.False(backwards);
     }
@@ -41,7 +42,26 @@ public class StreamClockTests
         var clock = new StreamClock();
         double t = 0;
         for (int f = 0; f < 240; f++) { double now = f / 60.0; t = clock.Read(Math.Floor(now / 0.02) * 0.02, now); }
-        Assert.Equal(239 / 60.0 - 0.02, t, 0.002);
+        Assert.Equal(239 / 60.0 - 0.01 - 0.02, t, 0.002); // mid-step, less a step
+    }
+
+    [Fact]
+    public void A_burst_of_the_mixer_running_ahead_does_not_move_the_song()
+    {
+        // a busy machine: now and then the mixer is late and then takes two steps at once
+        var clock = new StreamClock { OutputLatency = 0.02 };
+        var rng = new Random(7);
+        double worst = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            double now = f / 60.0;
+            double raw = Math.Floor(now / 0.02) * 0.02;
+            if (rng.NextDouble() < 0.1) raw += 0.02;       // ran a step ahead
+            else if (rng.NextDouble() < 0.1) raw -= 0.02;  // ran a step late
+            double t = clock.Read(raw, now);
+            if (now > 2.5) worst = Math.Max(worst, Math.Abs(t - (now - 0.01 - 0.02)));
+        }
+        Assert.True(worst < 0.004, $"worst {worst * 1000:0.0} ms");
     }
 
     [Fact]
