@@ -162,6 +162,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     /// <summary>Once after every poll (a second read of one poll would count its wheel twice).</summary>
     void Latch()
     {
+        GatherTyped();
         if (IsMouseButtonPressed(MouseButton.Left)) pointerPressed = true;
         if (IsMouseButtonReleased(MouseButton.Left)) pointerReleased = true;
         wheelMoved += GetMouseWheelMove();
@@ -273,7 +274,6 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             controls.SetTyped(scripted() ?? "");
             return;
         }
-        GatherTyped();
         controls.SetTyped(typedSince.AsSpan(0, typedCount));
         typedCount = 0;
     }
