@@ -44,6 +44,9 @@ public static class ChartDesigner
     /// <summary>Least onset strength of a node between the beats.</summary>
     public const double OffBeatStrength = 0.25;
 
+    /// <summary>Least onset strength of any node when only the analysis is known: fainter ones are mostly the ear's mistakes.</summary>
+    public const double HeardFloor = 0.35;
+
     enum Pattern { Hold, Stairs, Zigzag, Run, Contour, Wide }
 
     public static List<DesignedNode> Design(MusicAnalysis a, double difficulty, ulong seed, ChartHints? hints = null)
@@ -58,6 +61,20 @@ public static class ChartDesigner
         var phrases = hints.Phrases?.ToList() ?? a.Phrases.ToList();
         if (phrases.Count == 0) phrases = [new Phrase(0, Math.Max(last, a.Duration), 0, 1, 0, 0)];
         var melody = hints.Melody?.OrderBy(m => m.Time).ToArray() ?? [];
+
+        // Without an author's sections, density follows loudness: the loudest third of the phrases is charted as
+        // drops, the quietest third as calm.
+        var loudShare = new Dictionary<Phrase, double>();
+        if (hints.Sections is null && a.EnergyDb.Length > 0)
+        {
+            var charted = phrases.Where(p => p.End > FirstNodeSec && p.Start < last).ToList();
+            var ranked = charted.OrderBy(p => MeanDb(a, p.Start, p.End)).ToList();
+            for (int i = 0; i < ranked.Count; i++)
+                loudShare[ranked[i]] = i >= ranked.Count * 2 / 3 ? 1 : i >= ranked.Count / 3 ? 0.7 : CalmShare;
+        }
+        double ShareOf(Phrase p) => loudShare.TryGetValue(p, out double v) ? v : RateShare(SectionOfPhrase(p).Intensity);
+        ChartSection SectionOfPhrase(Phrase p) =>
+            sections.LastOrDefault(s => s.Start <= (p.Start + p.End) / 2 + 1e-6, sections.Count > 0 ? sections[0] : new ChartSection(0, last, 1));
 
         // Easy levels keep to quarter notes; from the middle of the ramp on, eighths are in reach.
         double minGap = Math.Max(MinGapSec, Lerp(0.4, MinGapSec, d / 0.45));
@@ -83,7 +100,7 @@ public static class ChartDesigner
         int lane = 0;
         ChartSection SectionOf(Phrase p) =>
             sections.LastOrDefault(s => s.Start <= (p.Start + p.End) / 2 + 1e-6, sections.Count > 0 ? sections[0] : new ChartSection(0, last, 1));
-        int KeyOf(Phrase p) => p.Group * 8 + (int)Math.Round(RateShare(SectionOf(p).Intensity) * 4);
+        int KeyOf(Phrase p) => p.Group * 8 + (int)Math.Round(ShareOf(p) * 4);
         // A phrase's nodes end a gap before the next phrase starts, so any figure can follow any other and a
         // repeat never loses its first node to what came before it.
         List<(double time, double score, bool off)> InPhrase(Phrase p) =>
@@ -94,7 +111,7 @@ public static class ChartDesigner
             var p = phrases[pi];
             if (p.End <= FirstNodeSec || p.Start >= last) continue;
             var sec = SectionOf(p);
-            double share = RateShare(sec.Intensity);
+            double share = ShareOf(p);
             double rate = share >= 1 ? dropRate : share * calmBase;
             var inPhrase = InPhrase(p);
             double prevTime = nodes.Count > 0 ? nodes[^1].Time : double.NegativeInfinity;
@@ -233,6 +250,14 @@ public static class ChartDesigner
         return res;
     }
 
+    static double MeanDb(MusicAnalysis a, double from, double to)
+    {
+        int i0 = Math.Clamp((int)(from * a.EnergyRate), 0, a.EnergyDb.Length - 1), i1 = Math.Clamp((int)(to * a.EnergyRate), i0 + 1, a.EnergyDb.Length);
+        double sum = 0;
+        for (int i = i0; i < i1; i++) sum += Math.Pow(10, a.EnergyDb[i] / 10);
+        return 10 * Math.Log10(sum / (i1 - i0) + 1e-12);
+    }
+
     // Full density for the drop, a little under it for the builds toward it, the calm share for the rest.
     static double RateShare(double intensity) => intensity >= 0.8 ? 1 : intensity >= 0.5 ? 0.7 : CalmShare;
 
@@ -250,9 +275,12 @@ public static class ChartDesigner
         IEnumerable<(double time, double strength)> src = h.Hits is { } hits
             ? hits.Distinct().Order().Select(t => (t, StrengthNear(a, onsets, t))).Where(x => x.Item2 >= 0)
             : a.Onsets.Select(o => (o.Time, o.Strength));
+        // Without the author's hits, what is heard is all there is, and its faintest onsets are left out.
+        double floor = h.Hits is null ? HeardFloor : 0;
         foreach (var (t, strength) in src)
         {
             double metric = Near(downs, t) < 0.03 ? 1.0 : Near(beats, t) < 0.03 ? 0.6 : 0.15;
+            if (strength < floor) continue;
             // Between the beats only what stands out: a faint note there is one the player would not hear.
             if (metric < 0.5 && strength < OffBeatStrength) continue;
             // Off the beat, the lead's own rhythm is what a player follows; harder levels follow it more.

@@ -97,6 +97,29 @@ public class ChartDesignerTests
     }
 
     [Fact]
+    public void Without_sections_density_follows_loudness_and_faint_onsets_stay_out()
+    {
+        // Sections that tell nothing (all alike) and no phrase like another; the loudness curve is 15 dB up in
+        // bars 8 to 24. Every other beat's onset is faint.
+        var a = Song();
+        var faint = new HashSet<double>(a.Beats.Where((_, i) => i % 2 == 1));
+        const double rate = 10;
+        var energy = Enumerable.Range(0, (int)(a.Duration * rate)).Select(i => i / rate is >= 16.1 and < 48.1 ? -10f : -25f).ToArray();
+        a = a with
+        {
+            Onsets = a.Onsets.Select(o => faint.Contains(o.Time) ? o with { Strength = 0.2 } : o).ToList(),
+            Sections = a.Sections.Select(s => s with { Level = 0.5, EnergyDb = -15 }).ToList(),
+            Phrases = a.Phrases.Select((p, i) => p with { Group = i }).ToList(),
+            EnergyDb = energy, EnergyRate = rate,
+        };
+        var nodes = ChartDesigner.Design(a, 0.5, 9);
+        var loud = new AnalysedSection(16.1, 48.1, 8, 16, -10, 1);
+        var quiet = new AnalysedSection(48.1, 64.1, 24, 8, -25, 0);
+        Assert.True(RateIn(nodes, loud) >= 1.5 * RateIn(nodes, quiet), $"loud {RateIn(nodes, loud):F2}/s, quiet {RateIn(nodes, quiet):F2}/s");
+        Assert.DoesNotContain(nodes, n => !n.ColourChange && faint.Contains(n.Time) && n.Time < nodes[^1].Time);
+    }
+
+    [Fact]
     public void Hints_are_used_only_where_the_ear_hears_them()
     {
         var a = Song();
