@@ -101,6 +101,10 @@ public sealed class OwnLevels
         return list;
     }
 
-    /// <summary>Ball size and node spacing of an own level: those of the first shipped songs, the calmest to read.</summary>
-    public const float SizeBall = 60, DistanceMinNode = 100;
+    /// <summary>
+    /// Ball size and node spacing of an own level (900 road units per second): those of the middle of the shipped
+    /// ramp, where charts first come 0.25 s apart. At the first songs' 600, nodes that close sit within one contact
+    /// reach of each other and a lane change between them cannot miss the wrong balls.
+    /// </summary>
+    public const float SizeBall = 90, DistanceMinNode = 100;
 }

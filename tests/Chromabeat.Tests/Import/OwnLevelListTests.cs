@@ -67,3 +67,22 @@ public sealed class OwnLevelListTests
         Assert.False(add.gameObject.activeSelf);
     }
 }
+
+/// <summary>The road an own level is played on.</summary>
+public sealed class OwnLevelRoadTests
+{
+    [Fact]
+    public void The_closest_nodes_a_chart_may_have_leave_room_to_change_lanes_between_them()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"cb-ownroad-{Guid.NewGuid():N}");
+        var own = OwnLevels.Read(new DataFolder(dir), 12);
+        own.Add("Song", "Artist", 180, 1);
+        var entry = own.Entries(12).Single();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        double speed = entry.sizeball * 1000.0 / entry.distanceminnode;
+        // The ball must leave one node's contact reach behind before the next one's begins, with a little road
+        // left to glide across a lane.
+        Assert.True(speed * Chromabeat.Analysis.ChartDesigner.MinGapSec >= 2 * PlayViewBuilder.ContactReach + 20,
+            $"{speed} units/s leaves {speed * Chromabeat.Analysis.ChartDesigner.MinGapSec:0} units between the closest nodes");
+    }
+}
