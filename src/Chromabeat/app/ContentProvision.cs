@@ -143,17 +143,15 @@ public sealed class ContentProvision : IDisposable
         });
     }
 
-    /// <summary>One small request to the new server, while the window opens: the first request of a process spends a
-    /// few hundred milliseconds compiling both ends of HTTP, which the menu's level would otherwise wait for.</summary>
+    /// <summary>One small download from the new server, through the game's own client, while the window opens: the first
+    /// download of a process spends a few hundred milliseconds compiling both ends of HTTP and the file writing, which
+    /// the menu's level would otherwise wait for.</summary>
     static async Task WarmUp(string baseUrl)
     {
-        try
-        {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            using var res = await http.SendAsync(new HttpRequestMessage(HttpMethod.Get, baseUrl + "catalogue.json")).ConfigureAwait(false);
-            await res.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException) { }
+        string tmp = Path.Combine(Path.GetTempPath(), $"chromabeat-warm-up-{Environment.ProcessId}.tmp");
+        using (var req = Chromabeat.Platform.WebRequest.GetFile(baseUrl + "catalogue.json", tmp))
+            for (int i = 0; i < 500 && !req.isDone; i++) await Task.Delay(10).ConfigureAwait(false);
+        try { File.Delete(tmp); } catch (IOException) { }
     }
 
     /// <summary>The shipped level the menu of this data folder opens on (level 1 on a new folder): built first.</summary>
