@@ -21,6 +21,19 @@ public sealed class ComposeStartupTests : IDisposable
     public void Progress_lines_give_the_share_done(string line, int? percent) =>
         Assert.Equal(percent, ContentCompose.PercentOf(line));
 
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData("{\"KEY_LEVEL_SELECTED\":7,\"KEY_MONEY_GOLD\":150}", 7)]
+    [InlineData("{\"KEY_LEVEL_SELECTED\":0}", 1)]
+    [InlineData("{\"KEY_MONEY_GOLD\":150}", 1)]
+    [InlineData("not json at all", 1)]
+    [InlineData("[7]", 1)]
+    public void A_first_launch_composes_the_level_the_settings_select_first(string? settings, int level)
+    {
+        if (settings != null) File.WriteAllText(Path.Combine(data.Path, "settings.dat"), settings);
+        Assert.Equal(level, ContentProvision.MenuLevel(data.Path));
+    }
+
     [Fact]
     public void The_share_never_goes_back_when_workers_report_out_of_order()
     {
