@@ -41,7 +41,7 @@ public static class FirstLaunchBench
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         // as the game's own start does
-        WarmCode.Start(typeof(Launcher).Assembly, typeof(Engine).Assembly);
+        WarmCode.Start(typeof(Launcher).Assembly, typeof(Engine).Assembly, typeof(Chromabeat.Formats.BundleFormat).Assembly);
         var o = new GameOptions { DataDir = args[0] };
         using var content = ContentProvision.Start(o, _ => { }, inBackground: true);
         if (content.Error != null) { Console.Error.WriteLine(content.Error); return 1; }

@@ -6,7 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!args.Contains("--headless")) WarmCode.Start(typeof(Program).Assembly, typeof(Engine).Assembly);
+        if (!args.Contains("--headless")) WarmCode.Start(typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Chromabeat.Formats.BundleFormat).Assembly);
         var r = CommandLine.Parse(args);
         if (r.Options is not { } o)
         {
