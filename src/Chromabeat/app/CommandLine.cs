@@ -42,7 +42,7 @@ public static class CommandLine
         new("--difficulty", "D", "how hard --import charts the song: Easy, Normal or Hard (default Normal)", Difficulty),
         new("--remove-song", "N", "remove level N, one of your own songs, then exit",
             (o, v) => o.RemoveSong = Int("--remove-song", v, 1, int.MaxValue)),
-        new("--verbose", null, "also print raylib's own log lines", (o, _) => o.Verbose = true),
+        new("--verbose", null, "also print raylib's own log lines and the time of each start-up step", (o, _) => o.Verbose = true),
         new("--version", null, "print the version and the commit it was built from, then exit", (_, _) => { }),
         new("--help", null, "print this help, then exit", (_, _) => { }),
     ];
