@@ -21,6 +21,9 @@ public class ASSETBUNDLE : Behaviour
 
     const float OpenGameErrorDelay = 1f;
     const float RunErrorDelay = 1.5f;
+    /// <summary>Times a level's bundle is asked for again while the server answers that it is not ready (503).</summary>
+    public const int UnavailableRetries = 4;
+    const float UnavailableRetrySeconds = 2f;
 
     // room for the longest progress line, so per-frame updates build nothing on the heap
     readonly char[] lineBuffer = new char[64];
@@ -164,13 +167,22 @@ public class ASSETBUNDLE : Behaviour
             yield break;
         }
         GamePlayManager.instance?.ShowLoadAB();
-        using var req = Store.Fetch(GAMEMANAGER.urlABN, name);
-        if (req != null)
+        for (int attempt = 0; ; attempt++)
         {
+            using var req = Store.Fetch(GAMEMANAGER.urlABN, name);
+            if (req == null) break;
             while (!req.isDone)
             {
                 ShowProgress("Downloading Data: ", req.downloadProgress);
                 yield return null;
+            }
+            // a server still making the file says so and when to come back (the game's own, composing its songs
+            // while the player is in the menu)
+            if (req.responseCode == 503 && attempt < UnavailableRetries)
+            {
+                Sys.Log($"content: {name} is not ready on the server yet; asking again");
+                yield return new WaitForSeconds(UnavailableRetrySeconds);
+                continue;
             }
             level = Store.ReceivedLevel(req, idLevel);
             if (level != null)
@@ -181,6 +193,7 @@ public class ASSETBUNDLE : Behaviour
                 DownloadTheme(ThemeOf(idLevel));
                 yield break;
             }
+            break;
         }
         yield return new WaitForSeconds(RunErrorDelay);
         ShowError("Download Data Error!");

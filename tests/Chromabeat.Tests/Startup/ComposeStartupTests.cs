@@ -1,3 +1,4 @@
+using Chromabeat.ContentServer;
 using Chromabeat.Tests.Support;
 
 namespace Chromabeat.Tests.Startup;
@@ -94,6 +95,25 @@ public sealed class ComposeStartupTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, adoptedOn);
         Assert.False(c.Done);
         rest.Set();
+    }
+
+    [Fact]
+    public async Task A_level_still_being_composed_is_asked_for_again_until_the_server_has_it()
+    {
+        var gate = new ContentGate();
+        await using var server = await ContentServerHost.StartAsync(TestContent.Dir, gate: gate);
+        server.HoldLimit = TimeSpan.FromMilliseconds(200);
+        foreach (var f in Directory.GetFiles(TestContent.Dir, "*", SearchOption.AllDirectories))
+            if (Path.GetFileName(f) != "datalevel_2") gate.Built(Path.GetRelativePath(TestContent.Dir, f).Replace('\\', '/'));
+        using var game = GameDriver.Launch(new GameOptions { DataDir = data.Path, ContentUrl = server.BaseUrl });
+        Assert.True(game.RunUntil(() => game.MenuInteractive, 30), "no menu");
+
+        game.StartRun(2, 1);
+        Assert.True(game.RunUntil(() => server.Faults.RequestCount("datalevel_2") >= 2, 20), "asked only once");
+        Assert.False(game.ctx.ErrorNetwork!.activeSelf);
+        gate.Built("datalevel_2");
+        Assert.True(game.RunUntil(() => game.StartButtonShown, 30), "the run did not load once the level was there");
+        Assert.True(game.Cached("datalevel_2"));
     }
 
     [Theory]
