@@ -173,8 +173,10 @@ public static class MusicAnalyser
                 lowPast[0] = oldest;
                 (logPrev, logCur) = (logCur, logPrev);
             }
-            Normalise(flux, bandBins);
-            Normalise(beatFlux, bandBins);
+            // both by the plain flux's mean: the guard takes wobble away, it must not make the rest count for more
+            var bandMeans = Normalise(beatFlux, bandBins);
+            for (int b = 0; b < bands; b++)
+                for (int t = 0; t < count; t++) flux[b][t] /= bandBins[b] * bandMeans[b];
             f.Flux = flux;
             f.BeatFlux = beatFlux;
             f.Feat = feat;
@@ -194,8 +196,10 @@ public static class MusicAnalyser
         }
     }
 
-    static void Normalise(double[][] flux, int[] bandBins)
+    /// <summary>Flux per bin of the band, then in units of the band's mean over the song; returns those means.</summary>
+    static double[] Normalise(double[][] flux, int[] bandBins)
     {
+        var means = new double[flux.Length];
         for (int b = 0; b < flux.Length; b++)
         {
             int count = flux[b].Length;
@@ -203,7 +207,9 @@ public static class MusicAnalyser
             for (int t = 0; t < count; t++) { flux[b][t] /= bandBins[b]; mean += flux[b][t]; }
             mean = mean / Math.Max(1, count) + 1e-9;
             for (int t = 0; t < count; t++) flux[b][t] /= mean;
+            means[b] = mean;
         }
+        return means;
     }
 
     static double[] OnsetCurve(Frames f, double[][] flux)

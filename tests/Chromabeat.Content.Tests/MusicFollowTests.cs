@@ -15,7 +15,7 @@ public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
             Assert.InRange(s.Heard.TempoErrorPct, -1, 1);
             Assert.True(s.Heard.BeatF >= 0.95, $"song {s.Level}: beats F {s.Heard.BeatF:F3}");
             // Aim 0.9; where a bass note is struck again over its own held note the ear barely hears a new start.
-            Assert.True(s.Heard.OnsetF >= 0.78, $"song {s.Level}: onsets F {s.Heard.OnsetF:F3}");
+            Assert.True(s.Heard.OnsetF >= 0.8, $"song {s.Level}: onsets F {s.Heard.OnsetF:F3}");
         }
     }
 
