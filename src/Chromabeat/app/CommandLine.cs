@@ -37,7 +37,7 @@ public static class CommandLine
             (o, v) => o.Screenshot = NonEmpty("--screenshot", v)),
         new("--screenshot-frames", "N", "frames to draw before the screenshot (default 180)",
             (o, v) => o.ScreenshotFrames = Int("--screenshot-frames", v, 1, 1_000_000)),
-        new("--import", "FILE", "make a level of your own from an audio file (WAV, OGG Vorbis, MP3 or QOA, 30 s to 15 min), then exit",
+        new("--import", "FILE", "make a level of your own from an audio file (WAV, OGG Vorbis, MP3, FLAC or QOA, 30 s to 15 min), then exit",
             (o, v) => o.Import = NonEmpty("--import", v)),
         new("--difficulty", "D", "how hard --import charts the song: Easy, Normal or Hard (default Normal)", Difficulty),
         new("--remove-song", "N", "remove level N, one of your own songs, then exit",

@@ -53,10 +53,10 @@ public abstract class SongSource : IDisposable
             if (head.Length >= 12 && head[..4].SequenceEqual("RIFF"u8) && head.Slice(8, 4).SequenceEqual("WAVE"u8)) source = WavSource.Open(file);
             else if (head.StartsWith("qoaf"u8)) source = QoaSource.Open(file);
             else if (head.StartsWith("OggS"u8)) source = VorbisSource.Open(file, head);
-            else if (head.StartsWith("fLaC"u8))
-                throw new ImportRefused("FLAC files cannot be imported yet: convert the song to WAV, OGG, MP3 or QOA");
+            else if (head.StartsWith("fLaC"u8)) source = FlacSource.Open(file);
+            else if (head.StartsWith("ID3"u8) && FlacAfterTag(file, head)) source = FlacSource.Open(file);
             else if (head.StartsWith("ID3"u8) || Mp3Source.IsFrameStart(head)) source = Mp3Source.Open(file);
-            else throw new ImportRefused("not an audio file (WAV, OGG, MP3 or QOA)");
+            else throw new ImportRefused("not an audio file (WAV, OGG, MP3, FLAC or QOA)");
             source.CheckShape();
             return source;
         }
@@ -68,6 +68,18 @@ public abstract class SongSource : IDisposable
             if (IsDecoderFault(ex)) throw new ImportRefused($"the audio file is damaged ({ex.Message.ReplaceLineEndings(" ")})");
             throw;
         }
+    }
+
+    // some taggers put ID3 in front of FLAC too; leaves the file at the FLAC marker when it is one
+    static bool FlacAfterTag(FileStream file, ReadOnlySpan<byte> head)
+    {
+        long tag = Id3Tags.V2Length(head);
+        if (tag <= 0 || tag > file.Length - 4) return false;
+        Span<byte> magic = stackalloc byte[4];
+        file.Position = tag;
+        file.ReadExactly(magic);
+        file.Position = magic.SequenceEqual("fLaC"u8) ? tag : 0;
+        return file.Position == tag;
     }
 
     void CheckShape()

@@ -43,6 +43,12 @@ public sealed class EncodedSongTests : IDisposable
         return File.ReadAllBytes(output);
     }
 
+    static byte[] Changed(byte[] b, int at)
+    {
+        b[at] ^= 0x10;
+        return b;
+    }
+
     string Put(byte[] bytes, string name)
     {
         string path = Path.Combine(root, name);
@@ -78,16 +84,17 @@ public sealed class EncodedSongTests : IDisposable
     [SkippableTheory]
     [InlineData("ogg")]
     [InlineData("mp3")]
-    public void An_ogg_or_mp3_song_becomes_a_level_on_its_beat_named_by_its_tags(string ext)
+    [InlineData("flac")]
+    public void An_ogg_mp3_or_flac_song_becomes_a_level_on_its_beat_named_by_its_tags(string ext)
     {
         var track = new ClickTrack(Title: null, Artist: null, Channels: 2);
-        byte[] song = ext == "ogg"
-            ? Encoded("ogg", track, "TITLE=Ogg Clicks", "ARTIST=The Testers")
-            : [.. Tag(3, 0, [.. Frame("TIT2", Text(1, "Clícks ünd MP3")), .. Frame("TPE1", Text(0, "Thé Testers"))]), .. Encoded("mp3", track)];
+        byte[] song = ext == "mp3"
+            ? [.. Tag(3, 0, [.. Frame("TIT2", Text(1, "Clícks ünd MP3")), .. Frame("TPE1", Text(0, "Thé Testers"))]), .. Encoded("mp3", track)]
+            : Encoded(ext, track, "TITLE=Clícks in " + ext, "ARTIST=The Testers");
 
         var r = SongImport.Import(Put(song, "untitled." + ext), folder, Shipped);
 
-        Assert.Equal(ext == "ogg" ? ("Ogg Clicks", "The Testers") : ("Clícks ünd MP3", "Thé Testers"), (r.Title, r.Artist));
+        Assert.Equal(ext == "mp3" ? ("Clícks ünd MP3", "Thé Testers") : ("Clícks in " + ext, "The Testers"), (r.Title, r.Artist));
         Assert.InRange(r.Bpm, 120 * 0.98, 120 * 1.02);
         using var zip = System.IO.Compression.ZipFile.OpenRead(folder.PathOf(LevelAssets.BundleName(r.Id)));
         using var s = zip.GetEntry($"song_{r.Id}.qoa")!.Open();
@@ -114,6 +121,26 @@ public sealed class EncodedSongTests : IDisposable
 
         Assert.Equal((a.Frames, a.MonoRate, a.Mono.Length), (b.Frames, b.MonoRate, b.Mono.Length));
         for (int i = 0; i < a.Mono.Length; i++) Assert.True(Math.Abs(a.Mono[i] - b.Mono[i]) < 1e-4, $"sample {i}: {a.Mono[i]} and {b.Mono[i]}");
+    }
+
+    [SkippableTheory]
+    [InlineData(false, "-C", "0")]
+    [InlineData(false, "-C", "8")]
+    [InlineData(false, "-b", "24", "-c", "1")]
+    [InlineData(true, "-C", "5")]
+    public void Flac_decodes_to_exactly_the_samples_it_was_made_from(bool id3First, params string[] options)
+    {
+        var track = new ClickTrack(Channels: 2);
+        byte[] wav = Converted("wav", track, options);
+        byte[] flac = Converted("flac", track, options);
+        if (id3First) flac = [.. Tag(3, 0, Frame("TIT2", Text(0, "tagged"))), .. flac];
+
+        using var a = DecodedSong.Read(Put(wav, "song.wav"));
+        using var b = DecodedSong.Read(Put(flac, "song.flac"));
+
+        Assert.Equal((a.Channels, a.Frames), (b.Channels, b.Frames));
+        Assert.True(a.Mono.SequenceEqual(b.Mono), "the FLAC decodes to other samples");
+        Assert.True(a.ReadQoa().AsSpan().SequenceEqual(b.ReadQoa()), "the FLAC codes to another QOA");
     }
 
     public static TheoryData<string, byte[], string?, string?> Id3Cases => new()
@@ -157,7 +184,9 @@ public sealed class EncodedSongTests : IDisposable
         { "mp3-huge-id3", "the audio file is damaged (mp3: the ID3 tag runs past the end of the file)" },
         { "mp3-cut-short", "only" },
         { "opus", "Opus files cannot be imported yet: convert the song to WAV, OGG Vorbis, MP3 or QOA" },
-        { "flac", "FLAC files cannot be imported yet: convert the song to WAV, OGG, MP3 or QOA" },
+        { "flac-noise", "the audio file is damaged (flac: " },
+        { "flac-byte-changed", "the audio file is damaged (flac: frame " },
+        { "flac-cut", "the audio file is damaged (flac: a frame is cut short)" },
         { "wav-adpcm", "WAV files of format 2 cannot be imported: only PCM and float WAV can" },
     };
 
@@ -177,6 +206,8 @@ public sealed class EncodedSongTests : IDisposable
             "mp3-cut-short" => Encoded("mp3", new ClickTrack())[..20_000],
             "opus" => opus,
             "wav-adpcm" => ClickTrack.Wave(22050, 1, 4, new byte[40000], format: 2),
+            "flac-byte-changed" => Changed(Encoded("flac", new ClickTrack()), 60_000),
+            "flac-cut" => Encoded("flac", new ClickTrack())[..60_000],
             _ => [.. "fLaC"u8, .. Noise(4000)],
         };
 

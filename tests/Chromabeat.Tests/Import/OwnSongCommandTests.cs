@@ -63,7 +63,7 @@ public sealed class OwnSongCommandTests : IDisposable
         File.WriteAllText(song, "not a song");
         var r = await GameProcess.RunAsync(["--headless", "--import", song, "--data-dir", data], Limit);
         Assert.Equal(3, r.ExitCode);
-        Assert.Equal("chromabeat: not an audio file (WAV, OGG, MP3 or QOA)", r.Stderr.Trim());
+        Assert.Equal("chromabeat: not an audio file (WAV, OGG, MP3, FLAC or QOA)", r.Stderr.Trim());
         Assert.Equal("", r.Stdout.Trim());
         Assert.Empty(Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n != ".lock"));
     }
