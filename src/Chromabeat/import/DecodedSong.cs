@@ -133,9 +133,14 @@ public sealed class DecodedSong : IDisposable
                 LoudnessDb = 10 * Math.Log10(Math.Max(sumSquares / Math.Max(1, frames), 1e-24)),
             };
         }
-        catch
+        catch (Exception ex)
         {
             try { File.Delete(qoaPath); } catch (IOException) { }
+            // the coded song goes to the temporary folder as it is made
+            if (ex is IOException or UnauthorizedAccessException)
+                throw new ImportRefused(SongImport.IsDiskFull(ex)
+                    ? "the disk is full: nothing was added (free some space and try again)"
+                    : $"the song cannot be coded in the temporary folder ({ex.Message}): nothing was added");
             throw;
         }
     }

@@ -127,7 +127,7 @@ public static class SongImport
     }
 
     // ENOSPC on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows
-    static bool IsDiskFull(Exception ex) => (ex.HResult & 0xFFFF) is 28 or 39 or 112;
+    internal static bool IsDiskFull(Exception ex) => (ex.HResult & 0xFFFF) is 28 or 39 or 112;
 
     static string TitleFromName(string path)
     {
