@@ -91,6 +91,26 @@ public sealed class DecodedSongTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_qoa_song_read_a_run_of_frames_at_a_time_is_the_whole_file_decoded_at_once()
+    {
+        string wav = Put(new ClickTrack(SampleRate: 44100, Channels: 2).Wav(), "song.wav");
+        byte[] qoa;
+        using (var song = DecodedSong.Read(wav)) qoa = song.ReadQoa();
+        var whole = ContentBuilder.Media.DecodeAudio(qoa, ".qoa", out _, out _);
+
+        using var source = SongSource.Open(Put(qoa, "song.qoa"));
+        var read = new List<float>();
+        var block = new float[3000];
+        int n;
+        while ((n = source.Read(block)) > 0) read.AddRange(block.AsSpan(0, n));
+
+        Assert.Equal((2, 44100, whole.Length / 2L), (source.Channels, source.SampleRate, source.HeaderFrames));
+        Assert.True(whole.AsSpan().SequenceEqual(read.ToArray()), "the runs decode to other samples");
+        Assert.Contains("damaged (qoa: cut short in frame",
+            Assert.Throws<ImportRefused>(() => SongSource.Open(Put(qoa[..(qoa.Length / 2)], "cut.qoa"))).Message);
+    }
+
     [SkippableFact]
     public void A_song_with_no_length_in_its_header_is_stopped_while_decoding_at_15_minutes()
     {
