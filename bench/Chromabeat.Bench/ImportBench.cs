@@ -8,7 +8,7 @@ namespace Chromabeat.Bench;
 /// <summary>
 /// Imports generated songs (stereo, 44.1 kHz, a beat with quiet and loud parts) of 3 and 10 minutes, each in a child
 /// process pinned to one core: wall time, CPU time and peak resident memory above the child's own baseline.
-/// usage: import [--minutes 3,10] [--formats wav,ogg,mp3] [--cores all] | import --write FILE [--minutes M]
+/// usage: import [--minutes 3,10] [--formats wav,ogg,mp3,flac] [--cores all] | import --write FILE [--minutes M]
 /// </summary>
 static class ImportBench
 {
@@ -24,7 +24,7 @@ static class ImportBench
             return 0;
         }
         var minutes = Arg(args, "--minutes", "3,10").Split(',').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-        var formats = Arg(args, "--formats", "wav,ogg,mp3").Split(',');
+        var formats = Arg(args, "--formats", "wav,ogg,mp3,flac").Split(',');
         bool oneCore = Arg(args, "--cores", "one") != "all";
         string dir = GameLaunch.TempData("import-bench");
         try
