@@ -101,14 +101,13 @@ public static class Renderer
         Tone(mixL, st);
         Tone(mixR, st);
 
-        Master(mixL, mixR, out double peakDb, out double rmsDb);
         // The arrangement sets how much the last drop stands over the builds, and the limiter takes some of it
-        // back: the builds are trimmed until the payoff is what the mix aims for.
-        for (int pass = 0; pass < 3; pass++)
+        // back: the builds are trimmed before the master and again after it until the payoff is what the mix aims for.
+        TrimBuilds(plan, mixL, mixR);
+        Master(mixL, mixR, out double peakDb, out double rmsDb);
+        for (int pass = 0; pass < 2; pass++)
         {
-            double off = DropOverBuildsDb(plan, mixL, mixR) - DropPayoffDb;
-            if (double.IsNaN(off) || Math.Abs(off) < 0.1) break;
-            foreach (var (from, to) in SpansOf(plan, SectionKind.Build)) ScaleSpan(mixL, mixR, from, to, (float)Math.Pow(10, off / 20));
+            if (!TrimBuilds(plan, mixL, mixR)) break;
             Master(mixL, mixR, out peakDb, out rmsDb);
         }
         return new RenderedSong { Left = mixL, Right = mixR, PeakDb = peakDb, RmsDb = rmsDb };
@@ -186,6 +185,15 @@ public static class Renderer
 
     /// <summary>How much louder the last drop is than the builds (their mean level), in dB.</summary>
     public const double DropPayoffDb = 2.5;
+
+    /// <summary>Scales the builds so the last drop stands <see cref="DropPayoffDb"/> over them; false when it already does.</summary>
+    static bool TrimBuilds(SongPlan plan, float[] l, float[] r)
+    {
+        double off = DropOverBuildsDb(plan, l, r) - DropPayoffDb;
+        if (double.IsNaN(off) || Math.Abs(off) < 0.1) return false;
+        foreach (var (from, to) in SpansOf(plan, SectionKind.Build)) ScaleSpan(l, r, from, to, (float)Math.Pow(10, off / 20));
+        return true;
+    }
 
     static IEnumerable<(double from, double to)> SpansOf(SongPlan plan, SectionKind kind) =>
         Enumerable.Range(0, plan.Sections.Count - 1).Where(i => plan.Sections[i].Kind == kind)
