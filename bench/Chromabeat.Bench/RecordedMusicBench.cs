@@ -311,6 +311,9 @@ static class RecordedMusicBench
         int tempoOk = rows.Count(r => r.TempoVerdict == "agrees" || r.TempoVerdict.StartsWith('x'));
         sb.AppendLine(ci, $"- tempo agrees with `aubio tempo` or an integer ratio of it: {tempoOk} of {rows.Count} ({100.0 * tempoOk / n:0} %; target ≥ 90 %); exactly: {rows.Count(r => r.TempoVerdict == "agrees")}");
         int beatsOk = rows.Count(r => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x'));
+        // the outside reference's own spread: where aubio's two readings differ, "the tempo" is not one number
+        int selfOk = rows.Count(r => TempoVerdict(r.AubioBpm, r.BeatsBpm) == "agrees");
+        sb.AppendLine(ci, $"- aubio's two readings (`aubio tempo`, its beat track) agree within ±2 % on {selfOk} of {rows.Count}; ours agrees with at least one of them or an integer ratio on {rows.Count(r => r.TempoVerdict == "agrees" || r.TempoVerdict.StartsWith('x') || r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x'))}");
         sb.AppendLine(ci, $"- tempo agrees with aubio's beat track or an integer ratio of it: {beatsOk} of {rows.Count} ({100.0 * beatsOk / n:0} %); exactly: {rows.Count(r => r.BeatsVerdict == "agrees")}");
         sb.AppendLine(ci, $"- nodes on an aubio onset ≥ 90 %: {rows.Count(r => r.NodesOnOnset >= 0.9)} of {rows.Count}; median {Median(rows.Select(r => r.NodesOnOnset)) * 100:0.0} %; on a specflux onset ≥ 90 %: {rows.Count(r => r.NodesOnFlux >= 0.9)} of {rows.Count}");
         sb.AppendLine(ci, $"- fair gaps (0.25 s / 0.35 s): {rows.Count(r => r.MinGap >= 0.25 - 1e-9 && !(r.MinJumpGap < 0.35 - 1e-9))} of {rows.Count}");
