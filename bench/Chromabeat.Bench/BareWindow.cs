@@ -9,7 +9,7 @@ namespace Chromabeat.Bench;
 
 /// <summary>
 /// A bare Raylib-cs window the size of the game's, drawing a frame of the same kind (the lit shader on the same
-/// meshes, the Inter atlases, the run's theme pictures when given its bundle) for a few seconds, then printing its own peak resident set:
+/// meshes, the Inter atlases, the run's theme pictures when given its bundle, held at the sizes the game holds them) for a few seconds, then printing its own peak resident set:
 /// what a window and software GL cost before any game, for the memory bench to take off.
 /// </summary>
 public static unsafe class BareWindow
@@ -31,15 +31,22 @@ public static unsafe class BareWindow
         UnloadImage(img);
         // the theme's pictures the game shows in a run, uploaded the same way and drawn every frame
         var pictures = new List<Texture2D>();
-        if (args.Length > 1 && ContentBundle.LoadFromFile(args[1], out _) is { } theme)
+        if (args.Length > 1 && Chromabeat.Formats.BundleReader.TryOpenFile(args[1], out _) is { } theme)
         {
-            foreach (var a in theme.Assets)
-            {
-                if (a.Type != Chromabeat.Formats.BundleAssetType.Sprite || theme.LoadSprite(a.Name) is not { } sp) continue;
-                fixed (byte* px = sp.texture.pixels)
-                    pictures.Add(LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = sp.texture.width, Height = sp.texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }));
-            }
-            theme.Unload(unloadAllLoadedObjects: true);
+            using (theme)
+                foreach (var a in theme.Assets)
+                {
+                    if (a.Type != Chromabeat.Formats.BundleAssetType.Sprite || !theme.TryRead(a.Name, a.Type, out var png, out _)) continue;
+                    // straight from the decoder to the GPU, as a bare raylib program does, held at the size the
+                    // game holds it: a backdrop far larger than the window at the window's
+                    var pic = LoadImageFromMemory(".png", png);
+                    if (pic.Data == null) continue;
+                    ImageFormat(&pic, PixelFormat.UncompressedR8G8B8A8);
+                    int r = RaylibImages.ReductionFor(pic.Width, pic.Height, 540, 960);
+                    if (r > 1) ImageResize(&pic, pic.Width / r, pic.Height / r);
+                    pictures.Add(LoadTextureFromImage(pic));
+                    UnloadImage(pic);
+                }
         }
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

@@ -95,6 +95,9 @@ public static class GameRunBench
         double limit = args.Length > 1 && double.TryParse(args[1], out var lim) ? lim : 400;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--content-url", content.BaseUrl!, "--data-dir", data, "--level", level.ToString(), "--autoplay" }) psi.ArgumentList.Add(a);
+        // a player's machine has a sound device: its buffers count, and a streamed song's bytes go to its file
+        using var pulse = new PulseSink();
+        if (pulse.Server != null) psi.Environment["PULSE_SERVER"] = pulse.Server;
         using var p = Process.Start(psi)!;
         bool won = false;
         p.OutputDataReceived += (_, e) => { if (e.Data == "WIN") won = true; };
@@ -112,7 +115,7 @@ public static class GameRunBench
             if (samples.Count == 0 || sw.Elapsed.TotalSeconds - samples[^1].t >= Math.Min(20, limit / 6)) samples.Add((sw.Elapsed.TotalSeconds, rss));
         }
         if (!p.HasExited) { peak = Math.Max(peak, Status(p.Id, "VmHWM:")); p.Kill(); }
-        Console.WriteLine($"game process, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s:");
+        Console.WriteLine($"game process, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s{(pulse.Server != null ? ", sound to a PulseAudio null sink" : ", no sound device")}:");
         Console.WriteLine("  RSS over time:" + string.Concat(samples.Select(s => $" {s.t:0}s:{s.mb:0}MB")));
         // the same machine, the same moment: a bare Raylib-cs window drawing a frame of the same kind
         var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
@@ -184,6 +187,26 @@ public static class GameRunBench
         }
         catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>A null-sink daemon for a child process, stopped on dispose.</summary>
+    sealed class PulseSink : IDisposable
+    {
+        readonly Process? daemon;
+        readonly string? dir;
+        public readonly string? Server;
+        public PulseSink()
+        {
+            daemon = StartPulse(out dir);
+            // the daemon's socket (setenv above is not seen by .NET's own copy of the environment)
+            Server = daemon != null && dir != null ? "unix:" + Path.Combine(dir, "native") : null;
+        }
+        public void Dispose()
+        {
+            if (daemon is { HasExited: false }) { daemon.Kill(); daemon.WaitForExit(5000); }
+            daemon?.Dispose();
+            if (dir != null) try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     /// <summary>A PulseAudio daemon with a null sink, so the audio clock runs in real time without a sound card.</summary>

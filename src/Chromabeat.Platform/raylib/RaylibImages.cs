@@ -7,10 +7,10 @@ public static class RaylibImages
     public static Texture? Decode(byte[] bytes, string fileExtension) => Decode(bytes, fileExtension, 0, 0);
 
     /// <summary>
-    /// As <see cref="Decode(byte[], string)"/>, but a picture at least twice a <paramref name="fitWidth"/> ×
-    /// <paramref name="fitHeight"/> window each way (a backdrop, shown at most covering the window) is kept at the
-    /// smallest power-of-two reduction that still gives every window pixel a texel of its own, with its encoded
-    /// bytes to decode it again if the window grows.
+    /// As <see cref="Decode(byte[], string)"/> for a window of <paramref name="fitWidth"/> × <paramref name="fitHeight"/>:
+    /// the picture keeps its encoded bytes to be decoded again, and one at least twice the window each way (a
+    /// backdrop, shown at most covering the window) is kept at the smallest power-of-two reduction that still gives
+    /// every window pixel a texel of its own.
     /// </summary>
     public static unsafe Texture? Decode(byte[] bytes, string fileExtension, int fitWidth, int fitHeight)
     {
@@ -20,7 +20,8 @@ public static class RaylibImages
             var ext = fileExtension.StartsWith('.') ? fileExtension : "." + fileExtension;
             if (DecodeRgba(bytes, ext) is not { } img) return null;
             int reduction = ReductionFor(img.Width, img.Height, fitWidth, fitHeight);
-            if (reduction == 1) return new Texture(img.Width, img.Height, img.Pixels);
+            // a host's picture keeps its bytes: it can be let go before it is drawn and decoded again
+            if (reduction == 1) return fitWidth > 0 ? new Texture(img.Width, img.Height, img.Pixels, 1, bytes, ext) : new Texture(img.Width, img.Height, img.Pixels);
             var small = Reduce(img.Pixels, img.Width, img.Height, reduction);
             img.Pixels.Dispose();
             return new Texture(img.Width, img.Height, small, reduction, bytes, ext);

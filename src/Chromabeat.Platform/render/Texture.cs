@@ -54,7 +54,7 @@ public sealed class Texture
     }
 
     /// <summary>A picture of <paramref name="width"/> × <paramref name="height"/> held <paramref name="reduction"/>
-    /// times smaller, with the encoded bytes to decode it again.</summary>
+    /// times smaller (1: at its size), with the encoded bytes to decode it again.</summary>
     internal Texture(int width, int height, NativePixels rgba, int reduction, byte[] source, string extension)
         : this(width / reduction, height / reduction, rgba)
     {
@@ -82,6 +82,18 @@ public sealed class Texture
         if (native != null) return native.Pointer;
         pin = System.Runtime.InteropServices.GCHandle.Alloc(managed, System.Runtime.InteropServices.GCHandleType.Pinned);
         return (byte*)pin.AddrOfPinnedObject();
+    }
+
+    /// <summary>
+    /// Lets the pixels go before any upload when the picture can be decoded again from its own bytes (a picture
+    /// decoded ahead that is not wanted after all); the back end decodes it again if it is drawn. False, and the
+    /// pixels kept, when there are no such bytes.
+    /// </summary>
+    public bool DropPixels()
+    {
+        if (source == null || keepPixels) return false;
+        ReleasePixels();
+        return true;
     }
 
     internal void ReleasePixels()

@@ -16,30 +16,37 @@ public sealed class ContentPrefetch
     /// could not be read at all (so nothing is known about its bytes).</summary>
     public sealed record Result(object? Assets, string Error, bool Unreadable = false);
 
-    sealed class Entry(string path, long length, DateTime written, Task<Result> work)
+    sealed class Entry(string path, long length, DateTime written, Task<Result> work, bool taken)
     {
         public readonly string path = path;
         public readonly long length = length;
         public readonly DateTime written = written;
         public readonly Task<Result> work = work;
+        /// <summary>Its assets were handed out (or came from the caller): whoever holds them now owns them.</summary>
+        public bool taken = taken;
     }
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly List<string> order = new();
+    readonly Action<object>? discard;
+
+    /// <summary><paramref name="discard"/> lets go of what assets decoded ahead hold when they are dropped unused
+    /// (a theme's decoded pictures: native memory the collector does not see as garbage).</summary>
+    public ContentPrefetch(Action<object>? discard = null) { this.discard = discard; }
 
     /// <summary>Starts opening and decoding a cached file in the background, unless that is done or under way.</summary>
     public void Start(string name, string path, Func<Result> open)
     {
         if (!Stamp(path, out long length, out DateTime written)) return;
         if (entries.TryGetValue(name, out var e) && e.length == length && e.written == written && e.path == path) return;
-        Put(name, new Entry(path, length, written, Task.Run(open)));
+        Put(name, new Entry(path, length, written, Task.Run(open), taken: false));
     }
 
     /// <summary>Records assets just read from (or written to) the file at <paramref name="path"/>.</summary>
     public void Keep(string name, string path, object assets)
     {
         if (!Stamp(path, out long length, out DateTime written)) return;
-        Put(name, new Entry(path, length, written, Task.FromResult(new Result(assets, ""))));
+        Put(name, new Entry(path, length, written, Task.FromResult(new Result(assets, "")), taken: true));
     }
 
     /// <summary>
@@ -57,13 +64,19 @@ public sealed class ContentPrefetch
             return false;
         }
         result = e.work.GetAwaiter().GetResult();
+        e.taken = true;
         if (result.Assets == null) Forget(name);
         return true;
     }
 
     public void Forget(string name)
     {
-        if (entries.Remove(name)) order.Remove(name);
+        if (!entries.Remove(name, out var e)) return;
+        order.Remove(name);
+        if (e.taken || discard == null) return;
+        // still decoding, perhaps: let go of it when it is done; no one else can reach it now
+        var drop = discard;
+        e.work.ContinueWith(t => { if (t.Result.Assets is { } a) drop(a); }, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
     }
 
     public int Count => entries.Count;

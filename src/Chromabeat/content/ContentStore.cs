@@ -13,7 +13,8 @@ public sealed class ContentStore
 {
     readonly DataFolder folder;
     readonly Action<string> log;
-    readonly ContentPrefetch prefetch = new();
+    // a theme decoded ahead and not used gives its pictures' memory back at once
+    readonly ContentPrefetch prefetch = new(assets => (assets as ThemeAssets)?.DropPixels());
     readonly OpeningMarkers markers;
     readonly BundleStamps stamps;
 

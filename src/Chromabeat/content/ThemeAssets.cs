@@ -25,4 +25,11 @@ public sealed record ThemeAssets(IReadOnlyList<Sprite> Backgrounds, IReadOnlyLis
         }
         return new ThemeAssets(bg, other);
     }
+
+    /// <summary>Lets the decoded pictures go (each can be decoded again from its own bytes should it be drawn).</summary>
+    public void DropPixels()
+    {
+        foreach (var s in Backgrounds) s.texture.DropPixels();
+        foreach (var s in Decor) s.texture.DropPixels();
+    }
 }

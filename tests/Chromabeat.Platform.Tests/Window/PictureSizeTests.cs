@@ -43,11 +43,7 @@ public class PictureSizeTests
         Require.Display();
         window.Run(host =>
         {
-            // the window as the game opens it, whatever an earlier test left
-            host.Restore(new WindowPlacement(0, 0, 540, 960, false));
-            for (int i = 0; i < 3; i++) { BeginDrawing(); EndDrawing(); }
-            Assert.Equal((540, 960), (host.ScreenWidth, host.ScreenHeight));
-            host.Renderer.SetFit(540, 960);
+            AsTheGameOpens(host);
             var png = Backdrop(1080, 1920);
             var whole = RaylibImages.Decode(png, ".png")!;
             var half = host.DecodeImage(png, ".png")!;
@@ -77,6 +73,34 @@ public class PictureSizeTests
             Assert.Equal(1080 * 1920 * 4, again.pixels.Length);
             Assert.Equal(RaylibImages.Decode(png, ".png")!.pixels, again.pixels);
         });
+    }
+
+    [SkippableFact]
+    public void A_picture_let_go_before_it_is_drawn_is_decoded_again_from_its_bytes_and_one_without_them_is_kept()
+    {
+        Require.Display();
+        window.Run(host =>
+        {
+            AsTheGameOpens(host);
+            var png = Backdrop(64, 128);
+            var kept = RaylibImages.Decode(png, ".png")!;
+            Assert.False(kept.DropPixels());
+            Assert.Equal(64 * 128 * 4, kept.pixels.Length);
+
+            var dropped = host.DecodeImage(png, ".png")!;
+            Assert.True(dropped.DropPixels());
+            Assert.True(dropped.PixelsReleased);
+            Assert.Equal(DrawFull(host, kept), DrawFull(host, dropped));
+        });
+    }
+
+    /// <summary>The window as the game opens it, whatever an earlier test left.</summary>
+    static void AsTheGameOpens(DesktopHost host)
+    {
+        host.Restore(new WindowPlacement(0, 0, 540, 960, false));
+        for (int i = 0; i < 3; i++) { BeginDrawing(); EndDrawing(); }
+        Assert.Equal((540, 960), (host.ScreenWidth, host.ScreenHeight));
+        host.Renderer.SetFit(540, 960);
     }
 
     /// <summary>Fine stripes, a ramp and a checker, the detail a half-size copy would lose if it were wrong.</summary>
