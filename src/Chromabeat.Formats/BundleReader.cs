@@ -54,22 +54,32 @@ public sealed class BundleReader : IDisposable
     /// gone, no permission: nothing is known about its bytes) from one that was read and is damaged.</summary>
     public static BundleReader? TryOpenFile(string path, out string error, out bool unreadable)
     {
-        byte[] bytes;
         unreadable = false;
+        FileStream? file = null;
+        byte[] tail;
         try
         {
             var fi = new FileInfo(path);
             if (!fi.Exists) { error = $"bundle file not found: {path}"; unreadable = true; return null; }
-            if (fi.Length > MaxBundleBytes) { error = $"bundle file too large: {fi.Length} bytes"; return null; }
-            bytes = File.ReadAllBytes(path);
+            // the archive is read from the file as it goes: no copy of the whole bundle in memory beside its assets
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            if (file.Length == 0) { file.Dispose(); error = "empty bundle"; return null; }
+            if (file.Length > MaxBundleBytes) { file.Dispose(); error = $"bundle file too large: {file.Length} bytes"; return null; }
+            // the end record lies in the last 64 KB or so
+            tail = new byte[(int)Math.Min(file.Length, EndRecordSpan)];
+            file.Seek(-tail.Length, SeekOrigin.End);
+            file.ReadExactly(tail);
+            file.Position = 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
+            file?.Dispose();
             error = $"cannot read bundle file: {ex.Message}";
             unreadable = true;
             return null;
         }
-        return TryOpen(bytes, out error);
+        if (!DirectoryFits(tail, out error)) { file.Dispose(); return null; }
+        return Open(file, out error);
     }
 
     public static BundleReader? TryOpen(byte[] bytes, out string error)
@@ -77,10 +87,16 @@ public sealed class BundleReader : IDisposable
         if (bytes is null || bytes.Length == 0) { error = "empty bundle"; return null; }
         if (bytes.LongLength > MaxBundleBytes) { error = $"bundle of {bytes.LongLength} bytes is larger than {MaxBundleBytes}"; return null; }
         if (!DirectoryFits(bytes, out error)) return null;
+        return Open(new MemoryStream(bytes, writable: false), out error);
+    }
+
+    /// <summary>The archive over <paramref name="stream"/>, which it then owns, once its end record was found fit.</summary>
+    static BundleReader? Open(Stream stream, out string error)
+    {
         ZipArchive? zip = null;
         try
         {
-            zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             var assets = ParseManifest(zip, out string manifestSha, out error);
             if (assets is null) { zip.Dispose(); return null; }
             error = "";
@@ -88,19 +104,23 @@ public sealed class BundleReader : IDisposable
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            zip?.Dispose();
+            if (zip != null) zip.Dispose(); else stream.Dispose();
             error = $"not a valid bundle: {ex.Message}";
             return null;
         }
     }
 
+    const int EndRecord = 22;
+    // the end record and the longest comment that may follow it
+    const int EndRecordSpan = EndRecord + ushort.MaxValue;
+
     /// <summary>
     /// Reads the archive's end record before the archive reader does, so an archive that announces more entries, a
     /// larger directory or the 64-bit form (which no bundle needs) is refused before anything is parsed.
+    /// <paramref name="b"/> is the archive or at least its last <see cref="EndRecordSpan"/> bytes.
     /// </summary>
     static bool DirectoryFits(byte[] b, out string error)
     {
-        const int EndRecord = 22;
         int floor = Math.Max(0, b.Length - EndRecord - ushort.MaxValue);
         for (int i = b.Length - EndRecord; i >= floor; i--)
         {
