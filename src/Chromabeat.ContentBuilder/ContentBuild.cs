@@ -64,8 +64,12 @@ public static class ContentBuild
     public const int BuilderVersion = 8;
     public const string StampFile = "build.json";
 
+    /// <summary>The code whose change changes what is built: the builder, the bundle format, and the analyser the charts follow.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> FingerprintAssemblies { get; } =
+        [typeof(ContentBuild).Assembly, typeof(BundleFormat).Assembly, typeof(Analysis.MusicAnalyser).Assembly];
+
     /// <summary>
-    /// Identifies the code that builds content: the builder's and the bundle format's compiled modules (the
+    /// Identifies the code that builds content: the compiled modules of <see cref="FingerprintAssemblies"/> (the
     /// compiler is deterministic, so the same sources give the same value). A cache keyed by it is never
     /// reused by a builder that would write something else.
     /// </summary>
@@ -73,7 +77,7 @@ public static class ContentBuild
 
     static string MakeFingerprint()
     {
-        var ids = typeof(ContentBuild).Assembly.ManifestModule.ModuleVersionId.ToString("N") + typeof(BundleFormat).Assembly.ManifestModule.ModuleVersionId.ToString("N") + BuilderVersion;
+        var ids = string.Concat(FingerprintAssemblies.Select(a => a.ManifestModule.ModuleVersionId.ToString("N"))) + BuilderVersion;
         return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.ASCII.GetBytes(ids)))[..12];
     }
 

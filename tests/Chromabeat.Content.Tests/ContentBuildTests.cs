@@ -51,6 +51,11 @@ public class ContentBuildTests(ContentFixture fx)
         Assert.False(ContentBuild.IsCurrent(fx.Dir, new ContentBuildOptions { OutDir = fx.Dir, Seed = fx.Options.Seed + 1 }));
         Assert.False(ContentBuild.IsCurrent(fx.Dir, new ContentBuildOptions { OutDir = fx.Dir, Levels = 11 }));
         Assert.False(ContentBuild.IsCurrent(Path.Combine(fx.Dir, "nowhere"), fx.Options));
+        // Every project of ours the builder runs is in the fingerprint: a change to the analyser changes the charts,
+        // and content cached by the older one must not pass for current.
+        var ours = typeof(ContentBuild).Assembly.GetReferencedAssemblies().Where(a => a.Name!.StartsWith("Chromabeat.", StringComparison.Ordinal)).Select(a => a.Name).ToArray();
+        Assert.NotEmpty(ours);
+        Assert.All(ours, name => Assert.Contains(ContentBuild.FingerprintAssemblies, a => a.GetName().Name == name));
     }
 
     [Fact]
