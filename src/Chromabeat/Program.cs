@@ -6,8 +6,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!args.Contains("--headless")) WarmCode.Start(typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Chromabeat.Formats.BundleFormat).Assembly);
         var r = CommandLine.Parse(args);
+        // a launch that opens the window: the play scene's code is compiled while it opens
+        if (r.Options is { Headless: false, Import: null, RemoveSong: 0 })
+            WarmCode.Start(typeof(Program).Assembly, typeof(Engine).Assembly, typeof(Chromabeat.Formats.BundleFormat).Assembly);
         if (r.Options is not { } o)
         {
             if (r.Output != null) Console.Out.Write(r.Output.EndsWith('\n') ? r.Output : r.Output + "\n");
