@@ -44,7 +44,7 @@ public static class OwnChart
 
     public static List<Node> Make(MusicAnalysis a, ImportDifficulty choice, ulong seed)
     {
-        var designed = ChartDesigner.Design(a, Difficulty(a, choice), seed);
+        var designed = ChartPlayability.Mend(ChartDesigner.Design(a, Difficulty(a, choice), seed), OwnPlay.Limits);
         var nodes = new List<Node>(designed.Count);
         int pair = 0;
         foreach (var n in designed)
