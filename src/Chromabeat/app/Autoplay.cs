@@ -91,6 +91,7 @@ public class Autoplay : Behaviour, IInjectedInput
             }
             bool releasing = down;
             down = false;
+            if (DeclineOffer()) return;
             var start = pc.ButtonStart;
             if (start != null && start.activeInHierarchy && !Covered())
             {
@@ -132,9 +133,34 @@ public class Autoplay : Behaviour, IInjectedInput
             return;
         }
 
-        float want = NextRightLane(pc, targetX);
-        if (want != targetX && IsSafe(want)) targetX = want;
+        targetX = planner.Next(pc, Time.deltaTime);
         Steer(pc, targetX);
+    }
+
+    readonly AutoplayPlanner planner = new();
+    bool offerTapDown;
+
+    /// <summary>True once the run was lost and the offer declined: an unattended run takes no rewarded ad.</summary>
+    public static bool Declined { get; private set; }
+
+    // A lost run ends as a player's would who will not watch an ad: close the offer once its close button is up
+    // (press now, release next frame), so the run always comes to its end screen.
+    bool DeclineOffer()
+    {
+        if (offerTapDown) { offerTapDown = false; return true; }
+        var cc = ContinuesController.instance;
+        var x = cc?.ButtonXContinues;
+        if (cc == null || x == null || !cc.gameObject.activeInHierarchy || !x.gameObject.activeInHierarchy) return false;
+        var button = x.GetComponent<Button>();
+        if (button == null || Engine.Current.Ui.ScreenCenterOf(button) is not { } c) return false;
+        var hit = Engine.Current.Ui.HitTest(c);
+        if (hit == null || !hit.transform.IsChildOf(x.transform)) return true;   // still fading in, or covered
+        Take();
+        pos = c;
+        down = true;
+        offerTapDown = true;
+        Declined = true;
+        return true;
     }
 
     static bool Covered() => GamePlayManager.instance?.IsCovered == true;
@@ -195,5 +221,5 @@ public class Autoplay : Behaviour, IInjectedInput
     }
 
     /// <summary>Forgets the autoplay of an earlier launch (a new process has none).</summary>
-    public static void Forget() => current = null;
+    public static void Forget() { current = null; Declined = false; }
 }

@@ -151,6 +151,8 @@ public static class Launcher
     public static void EndAutoplayRun(RunResult r)
     {
         Sys.Log($"autoplay: score {r.Score} of {r.RightBalls} right balls, {r.Stars} stars");
-        GameExit.Request(0, "end screen opened");
+        // a lost run is not a success, though it reaches the same end screen
+        if (Autoplay.Declined) { Sys.Log("LOSE"); GameExit.Request(1, $"the autoplay run was lost at score {r.Score}"); }
+        else GameExit.Request(0, "end screen opened");
     }
 }
