@@ -535,10 +535,13 @@ public static class MusicAnalyser
         }
         double mu = nov.Skip(1).DefaultIfEmpty(0).Average();
         double sd = Math.Sqrt(nov.Skip(1).Select(v => (v - mu) * (v - mu)).DefaultIfEmpty(0).Average());
+        // Against the novelty nearby as well as the song's: a build's start stands out from the intro around it even
+        // when the drop's end is the song's biggest change.
+        var near = LocalMean(nov, 8);
         var cuts = new List<int> { 0 };
         for (int i = 2; i < bars - 1; i++)
         {
-            if (nov[i] < mu + 0.5 * sd) continue;
+            if (nov[i] < mu + 0.5 * sd && nov[i] < near[i]) continue;
             bool isMax = true;
             for (int d = -2; d <= 2; d++) { int u = i + d; if (d != 0 && u > 0 && u < bars && (nov[u] > nov[i] || (d < 0 && nov[u] == nov[i]))) isMax = false; }
             if (!isMax) continue;
