@@ -25,7 +25,13 @@ public sealed class WebRequest : IDisposable
     const int ChunkBytes = 64 * 1024;
     const int FirstBufferBytes = 1 << 20;
 
-    static readonly HttpClient Client = new(new SocketsHttpHandler
+    // One client while transfers run, let go when the last one ends: an idle connection pool keeps a scavenging
+    // timer allocating on the thread pool every few seconds for as long as it lives, and downloads come in bursts
+    // (a bundle and its theme) with long quiet play between them.
+    static readonly object clientGate = new();
+    static HttpClient? client;
+
+    static HttpClient NewClient() => new(new SocketsHttpHandler
     {
         // Decompressed here, under the body cap and with progress counted on the wire bytes.
         AutomaticDecompression = DecompressionMethods.None,
@@ -42,6 +48,7 @@ public sealed class WebRequest : IDisposable
     };
 
     static int _active;
+    HttpClient? _client;
 
     /// <summary>Transfers still running (tests check that nothing is left behind).</summary>
     public static int ActiveCount => Volatile.Read(ref _active);
@@ -103,7 +110,11 @@ public sealed class WebRequest : IDisposable
             r.Finish(WebResult.ConnectionError, 0, $"not an http or https address: '{r.url}'", null);
             return r;
         }
-        Interlocked.Increment(ref _active);
+        lock (clientGate)
+        {
+            r._client = client ??= NewClient();
+            Interlocked.Increment(ref _active);
+        }
         _ = Task.Run(() => r.Transfer(uri));
         return r;
     }
@@ -193,7 +204,7 @@ public sealed class WebRequest : IDisposable
                 Arm();
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
                 request.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip, br");
-                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                response = await _client!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 code = (long)response.StatusCode;
                 if (code is not (301 or 302 or 303 or 307 or 308)) break;
                 var next = response.Headers.Location is { } loc ? (loc.IsAbsoluteUri ? loc : new Uri(uri, loc)) : null;
@@ -312,7 +323,12 @@ public sealed class WebRequest : IDisposable
                 _cts.Dispose();
             }
             Finish(result, code, error, _disposed ? null : body);
-            Interlocked.Decrement(ref _active);
+            HttpClient? idle = null;
+            lock (clientGate)
+            {
+                if (Interlocked.Decrement(ref _active) == 0) { idle = client; client = null; }
+            }
+            idle?.Dispose();
         }
     }
 

@@ -29,12 +29,18 @@ public sealed class Physics
     static readonly Dictionary<Type, bool> handlerCache = new();
     static bool TypeHandles(Type t)
     {
-        if (handlerCache.TryGetValue(t, out var h)) return h;
-        var m = t.GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        h = m != null && m.DeclaringType != typeof(Component);
-        handlerCache[t] = h;
-        return h;
+        // engines in other threads (tests side by side) share the cache
+        lock (handlerCache)
+        {
+            if (handlerCache.TryGetValue(t, out var h)) return h;
+            var m = t.GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            h = m != null && m.DeclaringType != typeof(Component);
+            handlerCache[t] = h;
+            return h;
+        }
     }
+
+    internal static void Learn(Type t) => TypeHandles(t);
 
     static bool ObjectHandles(GameObject go)
     {

@@ -466,12 +466,22 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     /// <summary>Spin time left at the end of a wait: the OS sleep overshoots by up to about a millisecond.</summary>
     public const double SpinSeconds = 0.0012;
 
+    /// <summary>How late the timed waits ended past their moment (for the pacing bench): the largest and the sum.</summary>
+    public double WaitLateMax, WaitLateSum;
+    public int Waits;
+
     void PreciseWaitUntil(double due)
     {
+        bool waited = false;
         while (true)
         {
             double left = due - Now;
-            if (left <= 0) return;
+            if (left <= 0)
+            {
+                if (waited) { Waits++; WaitLateSum -= left; if (-left > WaitLateMax) WaitLateMax = -left; }
+                return;
+            }
+            waited = true;
             if (left > SpinSeconds)
             {
                 // sleep in short steps, reading the window's events between them

@@ -27,7 +27,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     RaylibAudio(Func<double> clock, bool device)
     {
         this.clock = clock;
-        if (!device) silent = new SilentAudio(clock);
+        if (!device) silent = new SilentAudio(clock, record: false);
     }
 
     public const int SongBufferFrames = 16384;

@@ -24,7 +24,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     Mesh farSphere; // fewer rings for balls a few pixels wide: under software GL the cost is vertices
     readonly Matrix4x4[] meshLocal = new Matrix4x4[5];
     // weak: a picture the game dropped (an unloaded theme) gives its GPU copy back instead of living forever
-    readonly List<(WeakReference<Texture> owner, Texture2D tex)> uploaded = new();
+    readonly List<(WeakReference<Texture> owner, Texture2D tex)> uploaded = new(256);
     int sweepCountdown = SweepEvery;
     const int SweepEvery = 600;
     readonly FontSet fonts;

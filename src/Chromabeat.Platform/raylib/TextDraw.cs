@@ -26,9 +26,19 @@ internal sealed unsafe partial class RaylibRenderer
         public bool wrap;
     }
 
-    readonly ConditionalWeakTable<Text, TextLayout> layouts = new();
+    // Layouts made up front: a text first drawn mid-run (a popup's label, the score's first digit) takes one
+    // instead of allocating; the layout stays with its text.
+    const int SpareLayouts = 192;
+    readonly Stack<TextLayout> spareLayouts = MakeSpares();
 
-    void DisposeText() { layouts.Clear(); }
+    static Stack<TextLayout> MakeSpares()
+    {
+        var s = new Stack<TextLayout>(SpareLayouts);
+        for (int i = 0; i < SpareLayouts; i++) s.Push(new TextLayout());
+        return s;
+    }
+
+    void DisposeText() { }
 
     void DrawText(Text txt, in Matrix3x2 m, Vector2 min, Vector2 max, float alpha)
     {
@@ -38,7 +48,7 @@ internal sealed unsafe partial class RaylibRenderer
         float px = txt.fontSize * MathF.Abs(scale);
         if (px < 1) return;
         var font = fonts.Get(txt.weight, px, out var faceMetrics);
-        if (!layouts.TryGetValue(txt, out var lay)) { lay = new TextLayout(); layouts.Add(txt, lay); }
+        if (txt.drawLayout is not TextLayout lay) txt.drawLayout = lay = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
         float width = max.X - min.X;
         if (lay.version != txt.version || lay.atlasId != font.Texture.Id || lay.fontSize != txt.fontSize || lay.wrap != txt.wrap || (txt.wrap && lay.wrapWidth != width))
             Layout(txt, lay, font, faceMetrics, width);

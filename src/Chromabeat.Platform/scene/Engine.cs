@@ -144,6 +144,8 @@ public sealed class Engine
         if (c is Camera cam) cameras.Add(cam);
         if (c is AudioSource a) audioSources.Add(a);
         if (c is Collider col) Physics.Add(col);
+        // whether the type takes contacts is looked up by reflection once per type: now, not mid-run
+        Physics.Learn(c.GetType());
     }
 
     internal void Unregister(Component c)

@@ -15,6 +15,9 @@ public sealed class Text : Widget
     /// <summary>Soft shadow behind the glyphs for legibility on pictures.</summary>
     public bool shadow = true;
 
+    /// <summary>The window renderer's glyph layout of this text, kept with it.</summary>
+    internal object? drawLayout;
+
     public Text() { raycastTarget = false; }
 
     public string text
