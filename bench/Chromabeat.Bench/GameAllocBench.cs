@@ -23,16 +23,14 @@ public static class GameAllocBench
         if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
-        // a run's first pass still meets a few first-time allocations (some hundred bytes over these frames);
-        // an allocation every frame, as the sprite sort's boxed comparer made (88 B a frame), is far past this
-        const long firstPassAllowance = 4096;
+        // well into the run: every effect has shown once (a picture's first upload keeps a handle for it), and
+        // from here on a frame allocates nothing on any thread
         var before = Counts.Take();
         for (int i = 0; i < 600; i++) g.Frame();
         before = Counts.Take();
         for (int i = 0; i < 180; i++) g.Frame();
         var run = Counts.Take() - before;
-        Report("run under way (window)", run, 180);
-        if (run.Bytes > firstPassAllowance || run.Gen0 > 0) { Console.WriteLine($"  the run allocated more than {firstPassAllowance} B over 180 frames"); failures++; }
+        failures += Report("run under way (window)", run, 180);
         GameObject.Destroy(auto.gameObject);
         host.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }

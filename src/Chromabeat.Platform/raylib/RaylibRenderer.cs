@@ -25,6 +25,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly Matrix4x4[] meshLocal = new Matrix4x4[5];
     // weak: a picture the game dropped (an unloaded theme) gives its GPU copy back instead of living forever
     readonly List<(WeakReference<Texture> owner, Texture2D tex)> uploaded = new(256);
+    readonly Stack<TextureHandle> spareHandles = Spares(() => new TextureHandle());
+    readonly Stack<WeakReference<Texture>> spareOwners = Spares(() => new WeakReference<Texture>(null!));
+
+    static Stack<T> Spares<T>(Func<T> make)
+    {
+        var s = new Stack<T>(128);
+        for (int i = 0; i < 128; i++) s.Push(make());
+        return s;
+    }
     int sweepCountdown = SweepEvery;
     const int SweepEvery = 600;
     readonly FontSet fonts;
@@ -136,8 +145,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetTextureWrap(tex, TextureWrap.Clamp);
         // the picture's own size, whatever the GPU holds: every texture coordinate is worked out from these
         tex.Width = t.width; tex.Height = t.height;
-        t.backendHandle = new TextureHandle { tex = tex };
-        uploaded.Add((new WeakReference<Texture>(t), tex));
+        // a picture first shown mid-run (an effect's first hit) takes its keepers from those made up front
+        var handle = spareHandles.Count > 0 ? spareHandles.Pop() : new TextureHandle();
+        handle.tex = tex;
+        t.backendHandle = handle;
+        var owner = spareOwners.Count > 0 ? spareOwners.Pop() : new WeakReference<Texture>(t);
+        owner.SetTarget(t);
+        uploaded.Add((owner, tex));
         // the GPU holds the picture now; a theme's backdrops would otherwise sit in memory twice
         t.ReleasePixels();
         return tex;
