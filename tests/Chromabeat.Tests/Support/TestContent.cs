@@ -16,7 +16,9 @@ public static class TestContent
 
     static readonly ContentBuildOptions options = new()
     {
-        OutDir = Path.Combine(Path.GetTempPath(), $"chromabeat-testcontent-b{ContentBuild.BuilderVersion}-l{Levels}-s{ContentBuildOptions.DefaultSeed}"),
+        // named by the builder's code too: a checkout with other builder code must not rebuild the folder under a
+        // test run of this one
+        OutDir = Path.Combine(Path.GetTempPath(), $"chromabeat-testcontent-b{ContentBuild.BuilderVersion}-{ContentBuild.Fingerprint[..12]}-l{Levels}-s{ContentBuildOptions.DefaultSeed}"),
         Levels = Levels,
     };
 
