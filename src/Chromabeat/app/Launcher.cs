@@ -52,7 +52,7 @@ public static class Launcher
             var engine = new Engine(host, new EngineOptions { DataDir = o.DataDir, Seed = o.Seed });
             host.Engine = engine;
             Start(engine, o);
-            var budget = new HeadlessBudget(o.MaxSeconds);
+            var budget = new HeadlessBudget(o.MaxSeconds, HeadlessBudget.RunUnderWay);
             while (GameExit.Code == null && budget.Continue(engine.TimeNow))
             {
                 host.Step(HeadlessBudget.FrameSeconds);
