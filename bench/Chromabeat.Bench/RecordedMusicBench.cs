@@ -107,7 +107,7 @@ static class RecordedMusicBench
             var times = nodes.Select(n => n.Time).ToArray();
             double onNode = times.Count(x => Near(aubioOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
             double onFlux = times.Count(x => Near(fluxOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
-            double onsetF = FMeasure(analysis!.Onsets.Select(o => o.Time).ToArray(), aubioOnsets, OnsetTolerance);
+            double onsetF = Chromabeat.ContentBuilder.Charts.AnalysisScore.FMeasure(analysis!.Onsets.Select(o => o.Time).ToArray(), aubioOnsets, OnsetTolerance);
 
             double minGap = double.MaxValue, minJump = double.MaxValue;
             for (int i = 1; i < nodes.Count; i++)
@@ -276,22 +276,6 @@ static class RecordedMusicBench
         if (i < sorted.Length) d = sorted[i] - t;
         if (i > 0) d = Math.Min(d, t - sorted[i - 1]);
         return d;
-    }
-
-    static double FMeasure(double[] found, double[] truth, double tol)
-    {
-        if (found.Length == 0 || truth.Length == 0) return 0;
-        Array.Sort(found);
-        int i = 0, j = 0, match = 0;
-        while (i < found.Length && j < truth.Length)
-        {
-            double d = found[i] - truth[j];
-            if (Math.Abs(d) <= tol) { match++; i++; j++; }
-            else if (d < 0) i++;
-            else j++;
-        }
-        double p = match / (double)found.Length, r = match / (double)truth.Length;
-        return p + r == 0 ? 0 : 2 * p * r / (p + r);
     }
 
     static string Report(List<Row> rows, bool autoplay)
