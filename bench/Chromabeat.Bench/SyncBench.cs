@@ -28,6 +28,9 @@ public static class SyncBench
         using var g = GameLaunch.Open(host, data, server.BaseUrl);
         if (!host.Audio.HasDevice) { Console.Error.WriteLine("sync: no audio device (is PULSE_SERVER set?)"); return 2; }
         if (!g.Until(() => g.MenuInteractive, 60)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
+        // effects off: the recording is the song alone (a hit's sound starts on the frame of the contact, and the
+        // detector would take it for the note)
+        if (SfxManager.instance is { isOn: true } sfx) sfx.isSetSFX();
         g.StartRun(level, 1);
         if (!g.Until(() => g.StartButtonShown, 60)) { Console.Error.WriteLine("the run did not load"); return 1; }
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
