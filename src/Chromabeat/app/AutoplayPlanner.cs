@@ -4,7 +4,7 @@ namespace Chromabeat;
 
 /// <summary>
 /// Where the autoplay holds the ball next frame. It looks a little over half a second down the road and keeps to
-/// the places from which a hand no faster than <see cref="SteerSpeed"/> can stay clear of every wrong ball (their
+/// the places from which a hand no faster than <see cref="SteerSpeed"/> (a flick where nothing slower will do) can stay clear of every wrong ball (their
 /// round reach against the player's box, with a small margin), and among those takes the most right balls.
 /// Works in fixed arrays: it runs every frame of a run, which must not allocate.
 /// </summary>
@@ -12,14 +12,13 @@ public sealed class AutoplayPlanner
 {
     const int Frames = 40;
     const float Cell = 5;
-    const float SteerSpeed = 1500;
+    const float SteerSpeed = 2000;
     /// <summary>Kept clear of a wrong ball's reach, and inside a right ball's.</summary>
     const float WrongMargin = 4, RightMargin = 15;
     static readonly int Cells = (int)(2 * PlayerController.Limit / Cell) + 1;
     const float Half = TrackNodeTemplate.BallTrigger;
 
     readonly float[] value, nextValue;
-    readonly byte[] choice;     // best move from each cell of frame f, as an offset + MaxMove
     readonly float[] reward;
     readonly bool[] unsafeAt;
     readonly (float Z, float X)[] wrong = new (float, float)[64];
@@ -29,7 +28,6 @@ public sealed class AutoplayPlanner
     {
         value = new float[Cells];
         nextValue = new float[Cells];
-        choice = new byte[Cells];
         reward = new float[(Frames + 1) * Cells];
         unsafeAt = new bool[(Frames + 1) * Cells];
     }
@@ -78,6 +76,18 @@ public sealed class AutoplayPlanner
             }
         }
 
+        int from = Math.Clamp((int)MathF.Round((x0 + PlayerController.Limit) / Cell), 0, Cells - 1);
+        int to = Plan(from, maxMove, out float best);
+        // shut in at a hand's speed (a tight spot of a fast track): a flick of the pointer goes anywhere at once
+        if (float.IsNegativeInfinity(best)) to = Plan(from, Cells, out best);
+        // shut in either way: the least bad is to stay put
+        if (float.IsNegativeInfinity(best)) return x0;
+        // staying where it already is, when that is as good, keeps the hand still
+        return to == from ? x0 : XOf(to);
+    }
+
+    int Plan(int from, int maxMove, out float best)
+    {
         // best total from each place, back from the far end
         for (int c = 0; c < Cells; c++) value[c] = unsafeAt[Frames * Cells + c] ? float.NegativeInfinity : 0;
         for (int f = Frames - 1; f >= 1; f--)
@@ -90,15 +100,8 @@ public sealed class AutoplayPlanner
             }
             Array.Copy(nextValue, value, Cells);
         }
-        int from = Math.Clamp((int)MathF.Round((x0 + PlayerController.Limit) / Cell), 0, Cells - 1);
-        float best = Best(from, maxMove, out int to);
-        if (float.IsNegativeInfinity(best))
-        {
-            // shut in either way: the least bad is to stay put
-            return x0;
-        }
-        // staying where it already is, when that is as good, keeps the hand still
-        return to == from ? x0 : XOf(to);
+        best = Best(from, maxMove, out int to);
+        return to;
     }
 
     // best value within reach of cell c in the next frame; a little for moving less, so the hand does not wander
