@@ -33,6 +33,9 @@ public sealed class AutoplayPlanner
     }
 
     static float XOf(int cell) => -PlayerController.Limit + cell * Cell;
+    static int CellOf(float x) => Math.Clamp((int)MathF.Round((x + PlayerController.Limit) / Cell), 0, Cells - 1);
+    /// <summary>Worth of a frame at a lane's centre: far less than a right ball, more than the cost of the move.</summary>
+    const float LaneRest = 0.01f;
 
     /// <summary>How far across a ball <paramref name="along"/> units ahead or behind reaches the player ball.</summary>
     static float ReachAcross(float along)
@@ -56,6 +59,8 @@ public sealed class AutoplayPlanner
         for (int f = 1; f <= Frames; f++)
         {
             int row = f * Cells;
+            // at rest the ball sits in a lane, as a player's does, where a hand taking over finds it
+            for (int lane = -1; lane <= 1; lane++) reward[row + CellOf(lane * TrackLayout.SizeCheckNode)] += LaneRest;
             for (int w = 0; w < wrongCount; w++)
             {
                 // the nearest the ball comes over this frame's motion (the order of updates leaves a frame either way)
@@ -76,7 +81,7 @@ public sealed class AutoplayPlanner
             }
         }
 
-        int from = Math.Clamp((int)MathF.Round((x0 + PlayerController.Limit) / Cell), 0, Cells - 1);
+        int from = CellOf(x0);
         int to = Plan(from, maxMove, out float best);
         // shut in at a hand's speed (a tight spot of a fast track): a flick of the pointer goes anywhere at once
         if (float.IsNegativeInfinity(best)) to = Plan(from, Cells, out best);
