@@ -355,7 +355,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
             if (!Capture(options.ScreenshotPath)) ScreenshotError = "could not write " + options.ScreenshotPath;
             closeRequested = true;
         }
-        bool onTimer = presentPlanned && !displayPaces;
+        // a frame run unpaced after a planned one (a host that skips ahead) has no moment to wait for
+        bool onTimer = presentPlanned && !displayPaces && !double.IsNaN(presentAt);
         presentPlanned = false;
         if (onTimer)
         {
@@ -424,7 +425,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         drewSinceEndFrame = false;
         double now = Now;
         double frameTook = now - lastFrameEnd;
-        if (targetFrameRate <= 0) { nextFrameDue = lastFrameEnd = now; presentAt = double.NaN; return; }
+        if (targetFrameRate <= 0) { nextFrameDue = lastFrameEnd = now; presentAt = double.NaN; presentPlanned = false; return; }
         double period = 1.0 / targetFrameRate;
         // a swap that waited for the display paced this frame already: waiting on the timer as well would
         // push the next frame past its refresh now and then; keep the timer's rhythm on the display's
@@ -472,6 +473,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
 
     void PreciseWaitUntil(double due)
     {
+        if (double.IsNaN(due)) return;
         bool waited = false;
         while (true)
         {
