@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Chromabeat.Analysis;
+using Chromabeat.ContentBuilder.Charts;
 using Chromabeat.Formats;
 using Chromabeat.Platform;
 
@@ -105,9 +106,9 @@ static class RecordedMusicBench
             // aubio's default (high-frequency content) hears few soft attacks; its spectral flux is a second opinion
             var fluxOnsets = Lines(Exec("aubioonset", "-O", "specflux", "-i", t.Path));
             var times = nodes.Select(n => n.Time).ToArray();
-            double onNode = times.Count(x => Near(aubioOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
-            double onFlux = times.Count(x => Near(fluxOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
-            double onsetF = Chromabeat.ContentBuilder.Charts.AnalysisScore.FMeasure(analysis!.Onsets.Select(o => o.Time).ToArray(), aubioOnsets, OnsetTolerance);
+            double onNode = times.Count(x => AnalysisScore.Near(aubioOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
+            double onFlux = times.Count(x => AnalysisScore.Near(fluxOnsets, x) <= OnsetTolerance) / (double)Math.Max(1, times.Length);
+            double onsetF = AnalysisScore.FMeasure(analysis!.Onsets.Select(o => o.Time).ToArray(), aubioOnsets, OnsetTolerance);
 
             double minGap = double.MaxValue, minJump = double.MaxValue;
             for (int i = 1; i < nodes.Count; i++)
@@ -266,17 +267,6 @@ static class RecordedMusicBench
 
     static double[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
         .Select(l => double.Parse(l, CultureInfo.InvariantCulture)).Order().ToArray();
-
-    static double Near(double[] sorted, double t)
-    {
-        int i = Array.BinarySearch(sorted, t);
-        if (i >= 0) return 0;
-        i = ~i;
-        double d = double.MaxValue;
-        if (i < sorted.Length) d = sorted[i] - t;
-        if (i > 0) d = Math.Min(d, t - sorted[i - 1]);
-        return d;
-    }
 
     static string Report(List<Row> rows, bool autoplay)
     {
