@@ -162,6 +162,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     /// <summary>Once after every poll (a second read of one poll would count its wheel twice).</summary>
     void Latch()
     {
+        // raylib clears the close flag on its next poll: a close seen by a poll in the frame wait would be lost
+        if (WindowShouldClose()) closeRequested = true;
         GatherTyped();
         if (IsMouseButtonPressed(MouseButton.Left)) pointerPressed = true;
         if (IsMouseButtonReleased(MouseButton.Left)) pointerReleased = true;
