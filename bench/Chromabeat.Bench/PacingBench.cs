@@ -38,6 +38,9 @@ public static class PacingBench
         var intervals = new List<double>((int)(fps * seconds) + 16);
         long draw0 = host.DrawTicks;
         host.WaitLateMax = host.WaitLateSum = 0; host.Waits = 0;
+        var split = new double[5][];
+        for (int k = 0; k < split.Length; k++) split[k] = new double[intervals.Capacity];
+        int frames = 0;
         var clock = Stopwatch.StartNew();
         double last = double.NaN;
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -46,6 +49,12 @@ public static class PacingBench
             double shown = clock.Elapsed.TotalSeconds;
             if (!double.IsNaN(last)) intervals.Add(shown - last);
             last = shown;
+            if (frames < split[0].Length)
+            {
+                var t = host.LastSplit;
+                split[0][frames] = t.update; split[1][frames] = t.draw; split[2][frames] = t.finish; split[3][frames] = t.wait; split[4][frames] = t.swap;
+                frames++;
+            }
             host.EndFrame(fps);
         }
         intervals.Sort();
@@ -54,6 +63,17 @@ public static class PacingBench
         double drawMs = (host.DrawTicks - draw0) * 1000.0 / Stopwatch.Frequency / (intervals.Count + 1);
         Console.WriteLine($"pacing {what,-5} at {fps} fps: interval p50 {intervals[intervals.Count / 2] * 1000:0.00} ms, p99 {p99 * 1000:0.00} ms ({p99 / period:0.00} × period; target ≤ 1.2), " +
                           $"max {intervals[^1] * 1000:0.0} ms; {intervals.Count + 1} frames in {seconds:0} s, {late} intervals over 1.2 × period; draw calls built in {drawMs:0.0} ms a frame on average; timed waits ended {host.WaitLateSum / Math.Max(1, host.Waits) * 1e6:0} µs late on average, {host.WaitLateMax * 1e6:0} µs at most; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        // the frame's own cost, phase by phase: mean and p99 in ms; work is update + draw + finish
+        var work = new double[frames];
+        for (int i = 0; i < frames; i++) work[i] = split[0][i] + split[1][i] + split[2][i];
+        string Phase(string name, double[] v)
+        {
+            var a = v.AsSpan(0, frames).ToArray();
+            Array.Sort(a);
+            return $"{name} {a.Average() * 1000:0.00}/{a[(int)(frames * 0.99)] * 1000:0.00}";
+        }
+        Console.WriteLine($"  {what} split, mean/p99 ms: {Phase("update", split[0])}, {Phase("draw calls", split[1])}, {Phase("GL finish", split[2])}, " +
+                          $"{Phase("work", work)}, {Phase("wait", split[3])}, {Phase("swap", split[4])}; period {period * 1000:0.00}");
         return p99 <= 1.2 * period ? 0 : 1;
     }
 }

@@ -33,6 +33,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public int FramesDrawn => framesDrawn;
     /// <summary>Stopwatch ticks spent building draw calls and in EndDrawing (flush + swap), for the frame bench.</summary>
     public long DrawTicks, SwapTicks;
+    /// <summary>Where the last frame's time went, in seconds, for the pacing bench: the game's update, building the
+    /// draw calls, the GL finishing the picture, the wait for its present moment, and the swap.</summary>
+    public (double update, double draw, double finish, double wait, double swap) LastSplit;
     /// <summary>Set when the --screenshot picture was written (or failed: see <see cref="ScreenshotError"/>).</summary>
     public bool ScreenshotDone { get; private set; }
     public string? ScreenshotError { get; private set; }
@@ -346,6 +349,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     public void Render(Engine engine)
     {
         long t0 = Stopwatch.GetTimestamp();
+        double update = Now - frameStartedAt;
         BeginDrawing();
         renderer.Draw(engine, ScreenWidth, ScreenHeight);
         long t1 = Stopwatch.GetTimestamp();
@@ -360,12 +364,14 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         // a frame run unpaced after a planned one (a host that skips ahead) has no moment to wait for
         bool onTimer = presentPlanned && !displayPaces && !double.IsNaN(presentAt);
         presentPlanned = false;
+        long tf = t1;
         if (onTimer)
         {
             // finish the picture, then hand it over at its planned moment: the picture is shown on a steady
             // beat whatever this frame's work took, and the track was placed for that moment
             Rlgl.DrawRenderBatchActive();
             GlFinish();
+            tf = Stopwatch.GetTimestamp();
             NoteWork(Now - frameStartedAt);
             PreciseWaitUntil(presentAt - swapCost);
         }
@@ -375,6 +381,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         long t3 = Stopwatch.GetTimestamp();
         SwapTicks += t3 - t1;
         lastSwapSeconds = (t3 - t2) / (double)Stopwatch.Frequency;
+        double tick = 1.0 / Stopwatch.Frequency;
+        LastSplit = (update, (t1 - t0) * tick, (tf - t1) * tick, (t2 - tf) * tick, lastSwapSeconds);
         double shown = Now;
         if (onTimer) swapCost += 0.1 * (Math.Min(lastSwapSeconds, 0.01) - swapCost);
         else shownAfterStart += 0.1 * (Math.Clamp(shown - frameStartedAt, 0, 0.1) - shownAfterStart);
