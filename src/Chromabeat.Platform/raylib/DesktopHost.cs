@@ -395,7 +395,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     // budget before it (the recent slow end of frame work), and the finished picture is held until that moment.
     double frameStartedAt, presentAt = double.NaN, swapCost = 0.0005, shownAfterStart = 0.008;
     bool presentPlanned, displayPaces;
-    int pacedFrames;
+    int pacedFrames, blockedSwaps;
     readonly double[] works = new double[64];
     readonly double[] worksSorted = new double[64];
     int workCount, workNext;
@@ -440,7 +440,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         // a swap that waited for the display paced this frame already: waiting on the timer as well would
         // push the next frame past its refresh now and then; keep the timer's rhythm on the display's
         bool waited = options.Vsync && drew && lastSwapSeconds >= 0.3 * period && frameTook >= 0.8 * period;
-        if (waited) pacedFrames = 30; else if (drew && pacedFrames > 0) pacedFrames--;
+        // one long swap is a busy X server or a slow copy, not a display: only a run of them says the display paces
+        blockedSwaps = waited ? blockedSwaps + 1 : 0;
+        if (blockedSwaps >= 5) pacedFrames = 30; else if (drew && !waited && pacedFrames > 0) pacedFrames--;
         displayPaces = pacedFrames > 0;
         if (displayPaces)
         {
