@@ -13,6 +13,9 @@ public static class PacingBench
 {
     public static int Run(string[] args)
     {
+        // --shots=PREFIX writes PREFIX-menu.png and PREFIX-run.png (the last frame of each) to compare draw changes by eye
+        var shots = args.FirstOrDefault(a => a.StartsWith("--shots="))?["--shots=".Length..];
+        args = args.Where(a => !a.StartsWith("--")).ToArray();
         int fps = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 60;
         double seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
         if (!DesktopHost.IsDisplayAvailable) { Console.Error.WriteLine("pacing: no X display; run under xvfb-run"); return 2; }
@@ -23,11 +26,13 @@ public static class PacingBench
         if (!g.Until(() => g.MenuInteractive, 60, network: true)) { Console.Error.WriteLine("the menu did not come up"); return 1; }
         for (int i = 0; i < 120; i++) g.Frame(fps);
         int failures = Measure(g, host, "menu", fps, seconds);
+        if (shots != null) host.Screenshot(shots + "-menu.png");
         g.StartRun(1, 1);
         if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
         failures += Measure(g, host, "run", fps, seconds);
+        if (shots != null) host.Screenshot(shots + "-run.png");
         GameObject.Destroy(auto.gameObject);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return failures == 0 ? 0 : 1;
