@@ -365,13 +365,18 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         bool onTimer = presentPlanned && !displayPaces && !double.IsNaN(presentAt);
         presentPlanned = false;
         long tf = t1;
-        if (onTimer)
+        // a paced frame is finished before its swap, on the display's pacing too: a software GL draws inside the
+        // swap otherwise, and its drawing time would read as a wait for the display
+        if (onTimer || (pacedLoop && options.Vsync))
         {
-            // finish the picture, then hand it over at its planned moment: the picture is shown on a steady
-            // beat whatever this frame's work took, and the track was placed for that moment
             Rlgl.DrawRenderBatchActive();
             GlFinish();
             tf = Stopwatch.GetTimestamp();
+        }
+        if (onTimer)
+        {
+            // hand the finished picture over at its planned moment: the picture is shown on a steady beat
+            // whatever this frame's work took, and the track was placed for that moment
             NoteWork(Now - frameStartedAt);
             PreciseWaitUntil(presentAt - swapCost);
         }
@@ -394,7 +399,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     // virtual display), frames are shown on a timer: each has a present moment on a steady beat, its work starts a
     // budget before it (the recent slow end of frame work), and the finished picture is held until that moment.
     double frameStartedAt, presentAt = double.NaN, swapCost = 0.0005, shownAfterStart = 0.008;
-    bool presentPlanned, displayPaces;
+    bool presentPlanned, displayPaces, pacedLoop;
     int pacedFrames, blockedSwaps;
     readonly double[] works = new double[64];
     readonly double[] worksSorted = new double[64];
@@ -435,6 +440,7 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         drewSinceEndFrame = false;
         double now = Now;
         double frameTook = now - lastFrameEnd;
+        pacedLoop = targetFrameRate > 0;
         if (targetFrameRate <= 0) { nextFrameDue = lastFrameEnd = now; presentAt = double.NaN; presentPlanned = false; return; }
         double period = 1.0 / targetFrameRate;
         // a swap that waited for the display paced this frame already: waiting on the timer as well would
