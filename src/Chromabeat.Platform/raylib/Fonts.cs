@@ -19,7 +19,7 @@ internal sealed unsafe class FontSet : IDisposable
     const string BundleFile = "fonts/Inter.fonts";
 
     // Latin-1, punctuation and the few symbols the game draws
-    static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
     static int[] BuildCodepoints()
     {
         var l = new List<int>();
@@ -34,6 +34,8 @@ internal sealed unsafe class FontSet : IDisposable
     readonly byte[]?[] faces = new byte[6][];
     readonly FontMetrics?[] metrics = new FontMetrics?[6];
     readonly Font?[,] atlases = new Font?[6, AtlasSizes.Length];
+    // a face raylib could not rasterise is not tried again every frame
+    readonly bool[,] failed = new bool[6, AtlasSizes.Length];
     Font fallback;
     bool fallbackLoaded;
     public bool HasInter { get; }
@@ -48,7 +50,7 @@ internal sealed unsafe class FontSet : IDisposable
         for (int w = 0; w < 6; w++)
             if (faces[w] != null)
                 for (int s = 0; s < AtlasSizes.Length && AtlasSizes[s] <= PreloadUpTo; s++)
-                    atlases[w, s] = Rasterise(faces[w]!, AtlasSizes[s]);
+                    failed[w, s] = (atlases[w, s] = Rasterise(faces[w]!, AtlasSizes[s])) == null;
     }
 
     static readonly string[] FaceNames = { "Inter-Regular", "Inter-Medium", "Inter-SemiBold", "Inter-Bold", "Inter-ExtraBold", "Inter-Black" };
@@ -101,6 +103,9 @@ internal sealed unsafe class FontSet : IDisposable
         return null;
     }
 
+    /// <summary>The TrueType file of a weight, when present.</summary>
+    internal byte[]? Face(FontWeight weight) => faces[(int)weight];
+
     /// <summary>The atlas for a weight at (about) a pixel size.</summary>
     public Font Get(FontWeight weight, float pixelSize) => Get(weight, pixelSize, out _);
 
@@ -119,23 +124,65 @@ internal sealed unsafe class FontSet : IDisposable
         var f = atlases[w, s];
         if (f == null)
         {
+            if (failed[w, s]) return Fallback();
             f = Rasterise(faces[w]!, AtlasSizes[s]);
+            failed[w, s] = f == null;
+            if (f == null) return Fallback();
             atlases[w, s] = f;
         }
         return f.Value;
     }
 
-    static Font Rasterise(byte[] ttf, int size)
+    /// <summary>Clear texels around each glyph, as raylib's own atlases have: bilinear sampling at a glyph's edge
+    /// reads nothing of its neighbour.</summary>
+    const int GlyphPadding = 4;
+
+    /// <summary>The face rasterised by raylib at <paramref name="size"/>, its glyphs packed into an atlas of the size they
+    /// need (grey-alpha texels as raylib's own font atlas has, so a text draws the same); the glyph pictures are let
+    /// go once uploaded.</summary>
+    static Font? Rasterise(byte[] ttf, int size)
     {
-        Font font;
+        int n = Codepoints.Length;
+        GlyphInfo* glyphs;
         RaylibLog.ErrorsOnly(); // a few tall glyphs overflow the nominal size: harmless, not worth a warning
         fixed (byte* data = ttf)
         fixed (int* cps = Codepoints)
-            font = LoadFontFromMemory(NativeString.Get(".ttf"), data, ttf.Length, size, cps, Codepoints.Length);
+            glyphs = LoadFontData(data, ttf.Length, size, cps, n, FontType.Default);
         RaylibLog.Apply();
-        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        SetTextureWrap(font.Texture, TextureWrap.Clamp);
-        return font;
+        if (glyphs == null) return null;
+        Span<int> w = stackalloc int[n], h = stackalloc int[n], x = stackalloc int[n], y = stackalloc int[n];
+        for (int i = 0; i < n; i++)
+        {
+            bool has = glyphs[i].Image.Data != null;
+            w[i] = has ? glyphs[i].Image.Width : 0;
+            h[i] = has ? glyphs[i].Image.Height : 0;
+        }
+        var (aw, ah) = AtlasPacking.Pack(w, h, GlyphPadding, x, y);
+        // grey 255 everywhere, coverage in alpha
+        byte* texels = (byte*)NativeMemory.Alloc((nuint)aw * (nuint)ah * 2);
+        var recs = (Rectangle*)MemAlloc((uint)(n * sizeof(Rectangle)));
+        try
+        {
+            for (long i = 0, k = (long)aw * ah; i < k; i++) { texels[2 * i] = 255; texels[2 * i + 1] = 0; }
+            for (int i = 0; i < n; i++)
+            {
+                byte* src = (byte*)glyphs[i].Image.Data;
+                for (int r = 0; r < h[i]; r++)
+                {
+                    byte* row = texels + ((long)(y[i] + r) * aw + x[i]) * 2 + 1;
+                    for (int c = 0; c < w[i]; c++) row[2 * c] = src[r * w[i] + c];
+                }
+                recs[i] = new Rectangle(x[i], y[i], w[i], h[i]);
+                UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            var atlas = new Raylib_cs.Image { Data = texels, Width = aw, Height = ah, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = GlyphPadding, Texture = LoadTextureFromImage(atlas), Recs = recs, Glyphs = glyphs };
+            SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            SetTextureWrap(font.Texture, TextureWrap.Clamp);
+            return font;
+        }
+        finally { NativeMemory.Free(texels); }
     }
 
     Font Fallback()
