@@ -23,7 +23,7 @@ static class RecordedMusicBench
     sealed record Track(string Genre, string Name, string Path);
 
     sealed record Row(Track Track, double Seconds, int Nodes, double Bpm, double AubioBpm, string TempoVerdict,
-        double BeatsBpm, string BeatsVerdict, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
+        double BeatsBpm, string BeatsVerdict, double FitOurs, double FitAubio, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
         double ImportSec, double AnalysisSec, double AnalysisCpuSec, string Autoplay, int Wins);
 
     public static int Run(string[] args)
@@ -48,7 +48,7 @@ static class RecordedMusicBench
             Console.Error.WriteLine("usage: recorded-music --tracks FILE --out REPORT.md [--game Chromabeat.dll] [--jobs N] [--no-autoplay]");
             return 2;
         }
-        foreach (var tool in new[] { "aubio", "aubioonset", "aubiotrack" })
+        foreach (var tool in new[] { "aubio", "aubioonset" })
             if (!OnPath(tool)) { Console.Error.WriteLine($"recorded-music needs {tool} (apt-get install aubio-tools)"); return 2; }
 
         var tracks = File.ReadAllLines(list).Where(l => l.Trim().Length > 0 && !l.StartsWith('#'))
@@ -100,8 +100,7 @@ static class RecordedMusicBench
             }
 
             var nodes = ReadChart(data, result.Id);
-            double aubioBpm = AubioTempo(t.Path);
-            double beatsBpm = TempoOfBeats(Lines(Exec("aubiotrack", "-i", t.Path)));
+            var aubio = AubioTempo(t.Path, result.Bpm);
             var aubioOnsets = Lines(Exec("aubioonset", "-i", t.Path));
             // aubio's default (high-frequency content) hears few soft attacks; its spectral flux is a second opinion
             var fluxOnsets = Lines(Exec("aubioonset", "-O", "specflux", "-i", t.Path));
@@ -134,8 +133,8 @@ static class RecordedMusicBench
                 wins = results.Count(r => r == "WIN");
                 verdict = string.Join(" ", results.Select((r, i) => $"{modes[i]}:{r}"));
             }
-            return new Row(t, song.Seconds, nodes.Count, result.Bpm, aubioBpm, TempoVerdict(result.Bpm, aubioBpm),
-                beatsBpm, TempoVerdict(result.Bpm, beatsBpm), onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
+            return new Row(t, song.Seconds, nodes.Count, result.Bpm, aubio.Printed, TempoVerdict(result.Bpm, aubio.Printed),
+                aubio.Beats, TempoVerdict(result.Bpm, aubio.Beats), aubio.FitOurs, aubio.FitBeats, onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
                 importSec, analysisSec, cpuSec, verdict, wins);
         }
         finally
@@ -220,20 +219,25 @@ static class RecordedMusicBench
         return copy;
     }
 
-    static double AubioTempo(string wav)
+    sealed record AubioReading(double Printed, double Beats, double FitBeats, double FitOurs);
+
+    /// <summary>aubio's tempo at its default settings, from aubio-tempo.py beside run.sh: the number `aubio tempo`
+    /// prints (the mean of 60/gap over its beats), the tempo most of those same beats are at (judged), and how well a
+    /// steady grid at that tempo and at ours lands on aubio's own detection function.</summary>
+    static AubioReading AubioTempo(string file, double ours)
     {
-        string text = Exec("aubio", "tempo", "-i", wav).Trim();
-        return double.Parse(text.Split(' ')[0], CultureInfo.InvariantCulture);
+        string script = System.IO.Path.Combine(AppContext.BaseDirectory, "aubio-tempo.py");
+        var v = Exec(AubioPython(), script, file, ours.ToString("R", CultureInfo.InvariantCulture)).Trim().Split(' ')
+            .Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return new AubioReading(v[0], v[1], v[3], v[5]);
     }
 
-    /// <summary>Tempo of aubio's beat track: the median gap picks the period, the mean of the gaps near it refines it
-    /// (`aubio tempo` reads its period in whole frames of 512 samples, about 1.8 % apart at 90 bpm).</summary>
-    static double TempoOfBeats(double[] beats)
+    /// <summary>The interpreter the `aubio` command runs under: it has the aubio module and numpy.</summary>
+    static string AubioPython()
     {
-        if (beats.Length < 3) return double.NaN;
-        var gaps = beats.Zip(beats.Skip(1), (a, b) => b - a).Order().ToArray();
-        double median = gaps[gaps.Length / 2];
-        return 60 / gaps.Where(g => Math.Abs(g - median) < 0.1 * median).Average();
+        string exe = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => System.IO.Path.Combine(d, "aubio")).First(File.Exists);
+        string first = File.ReadLines(exe).FirstOrDefault() ?? "";
+        return first.StartsWith("#!", StringComparison.Ordinal) && !first.Contains("env ", StringComparison.Ordinal) ? first[2..].Trim() : "python3";
     }
 
     /// <summary>"agrees" within ±2 %, "×2", "×½" … when an integer ratio of aubio's tempo is within ±2 %, else the ratio.</summary>
@@ -276,19 +280,18 @@ static class RecordedMusicBench
         sb.AppendLine();
         sb.AppendLine(ci, $"{rows.Count} tracks; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}; imported at Normal.");
         sb.AppendLine();
-        sb.AppendLine("| genre | track | length s | nodes | bpm | aubio tempo | vs aubio tempo | aubio beats bpm | vs aubio beats | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        sb.AppendLine("| genre | track | length s | nodes | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | grid fit on aubio's function: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in rows)
-            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Bpm:0.0} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {r.DensityRatio:0.00} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
+            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {Fit(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {r.DensityRatio:0.00} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
         sb.AppendLine();
         int n = Math.Max(1, rows.Count);
-        int tempoOk = rows.Count(r => r.TempoVerdict == "agrees" || r.TempoVerdict.StartsWith('x'));
-        sb.AppendLine(ci, $"- tempo agrees with `aubio tempo` or an integer ratio of it: {tempoOk} of {rows.Count} ({100.0 * tempoOk / n:0} %; target ≥ 90 %); exactly: {rows.Count(r => r.TempoVerdict == "agrees")}");
-        int beatsOk = rows.Count(r => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x'));
-        // the outside reference's own spread: where aubio's two readings differ, "the tempo" is not one number
-        int selfOk = rows.Count(r => TempoVerdict(r.AubioBpm, r.BeatsBpm) == "agrees");
-        sb.AppendLine(ci, $"- aubio's two readings (`aubio tempo`, its beat track) agree within ±2 % on {selfOk} of {rows.Count}; ours agrees with at least one of them or an integer ratio on {rows.Count(r => r.TempoVerdict == "agrees" || r.TempoVerdict.StartsWith('x') || r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x'))}");
-        sb.AppendLine(ci, $"- tempo agrees with aubio's beat track or an integer ratio of it: {beatsOk} of {rows.Count} ({100.0 * beatsOk / n:0} %); exactly: {rows.Count(r => r.BeatsVerdict == "agrees")}");
+        static bool Ok(string verdict) => verdict == "agrees" || verdict.StartsWith('x');
+        int beatsOk = rows.Count(r => Ok(r.BeatsVerdict));
+        sb.AppendLine(ci, $"- tempo agrees with `aubio tempo`'s beats (their typical gap) or an integer ratio of them: {beatsOk} of {rows.Count} ({100.0 * beatsOk / n:0} %; target ≥ 90 %); exactly: {rows.Count(r => r.BeatsVerdict == "agrees")}");
+        sb.AppendLine(ci, $"- against the number `aubio tempo` prints: {rows.Count(r => Ok(r.TempoVerdict))} of {rows.Count}; aubio's two readings of its one list of beats agree within ±2 % on {rows.Count(r => TempoVerdict(r.AubioBpm, r.BeatsBpm) == "agrees")} of {rows.Count}");
+        var apart = rows.Where(r => !Ok(r.BeatsVerdict)).ToList();
+        sb.AppendLine(ci, $"- where ours and aubio's beats differ ({apart.Count}): a steady grid at our tempo lands better on aubio's own detection function on {apart.Count(r => r.FitOurs > r.FitAubio)}, at aubio's on {apart.Count(r => r.FitOurs <= r.FitAubio)}");
         sb.AppendLine(ci, $"- nodes on an aubio onset ≥ 90 %: {rows.Count(r => r.NodesOnOnset >= 0.9)} of {rows.Count}; median {Median(rows.Select(r => r.NodesOnOnset)) * 100:0.0} %; on a specflux onset ≥ 90 %: {rows.Count(r => r.NodesOnFlux >= 0.9)} of {rows.Count}");
         sb.AppendLine(ci, $"- fair gaps (0.25 s / 0.35 s): {rows.Count(r => r.MinGap >= 0.25 - 1e-9 && !(r.MinJumpGap < 0.35 - 1e-9))} of {rows.Count}");
         sb.AppendLine(ci, $"- density loud/quiet ≥ 1.5: {rows.Count(r => r.DensityRatio >= 1.5)} of {rows.Count}; median {Median(rows.Select(r => r.DensityRatio)):0.00}");
@@ -296,8 +299,12 @@ static class RecordedMusicBench
         if (autoplay) sb.AppendLine(ci, $"- autoplay wins in all four modes: {rows.Count(r => r.Wins == 4)} of {rows.Count}");
         sb.AppendLine();
         sb.AppendLine("Import s is the game's whole import of the OGG file (Vorbis decode, analysis, chart, QOA encode, store) in this process; analysis is `MusicAnalyser.Analyse` alone on one thread, best of three. Density: the charted stretch cut into about 4 s windows, ranked by their RMS; nodes per second in the loudest third over the quietest third. Genres are as the packages' tags and titles suggest; nobody listened.");
+        sb.AppendLine();
+        sb.AppendLine("aubio tempo runs at its defaults (buffer 1024, hop 512). `aubio tempo`, `aubio beat` and `aubiotrack` place the same beats; `aubio tempo` prints the mean of 60/gap over them, which a skipped or doubled beat moves and a change of tempo averages into a tempo the song never has, so the judged reading is the median gap refined by the mean of the gaps within 10 % of it. A finer hop is not a finer reading: the tracker's windows are counted in hops, so `-H 256` is a differently tuned tracker. Grid fit: in 12 s windows a steady grid at the tempo, at its best phase, on aubio's specdiff detection function over the window's mean; shown where ours and aubio's beats differ (a slower grid scores higher by chance, so only tempi a few % apart compare).");
         return sb.ToString();
     }
+
+    static string Fit(Row r) => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x') ? "" : FormattableString.Invariant($"{r.FitOurs:0.00} / {r.FitAubio:0.00}");
 
     static double Median(IEnumerable<double> xs)
     {

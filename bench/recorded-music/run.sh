@@ -6,7 +6,8 @@
 #   bench/recorded-music/run.sh [--out REPORT.md] [--only NAME] [--no-autoplay] [--jobs N]
 #
 # The music is fetched with apt-get download into the cache, never into the repository; the game imports the OGG
-# files as a player's would be, and aubio reads the same files. Needs aubio-tools (apt-get install aubio-tools).
+# files as a player's would be, and aubio reads the same files. Needs aubio-tools (apt-get install aubio-tools);
+# aubio-tempo.py reads aubio's tempo with the aubio module that package's `aubio` command runs on.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT="$PWD"
