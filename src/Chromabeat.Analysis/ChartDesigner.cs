@@ -47,6 +47,10 @@ public static class ChartDesigner
     /// <summary>Least onset strength of any node when only the analysis is known: fainter ones are mostly the ear's mistakes.</summary>
     public const double HeardFloor = 0.35;
 
+    /// <summary>Least attack (<see cref="Onset.Attack"/>) of a node when only the analysis is known: below it the
+    /// onset is a swell or a slurred note change that a player hears as no beat to strike.</summary>
+    public const double AttackFloor = 0.4;
+
     enum Pattern { Hold, Stairs, Zigzag, Run, Contour, Wide }
 
     public static List<DesignedNode> Design(MusicAnalysis a, double difficulty, ulong seed, ChartHints? hints = null)
@@ -56,7 +60,8 @@ public static class ChartDesigner
         hints ??= new ChartHints();
 
         var sections = hints.Sections?.ToList() ?? SectionsOf(a);
-        double last = hints.LastNode ?? (a.Onsets.Count > 0 ? a.Onsets.MaxBy(o => o.Time + (o.Strength > 0.5 ? 0 : -1e6)).Time : 0);
+        bool heardOnly = hints.Hits is null;
+        double last = hints.LastNode ?? (a.Onsets.Count > 0 ? a.Onsets.MaxBy(o => o.Time + (o.Strength > 0.5 && (!heardOnly || Struck(o)) ? 0 : -1e6)).Time : 0);
         var candidates = Candidates(a, hints, d);
         var phrases = hints.Phrases?.ToList() ?? a.Phrases.ToList();
         if (phrases.Count == 0) phrases = [new Phrase(0, Math.Max(last, a.Duration), 0, 1, 0, 0)];
@@ -80,8 +85,16 @@ public static class ChartDesigner
         double minGap = Math.Max(MinGapSec, Lerp(0.4, MinGapSec, d / 0.45));
         double dropRate = Lerp(EasyDropRate, HardDropRate, d);
 
-        // Colour changes open each section after the first; nothing else may crowd them.
-        var colours = sections.Skip(1).Select(s => s.Start).Where(t => t >= FirstNodeSec && t < last - MinGapSec).ToList();
+        // Colour changes open each section after the first; nothing else may crowd them. Heard alone, a section's
+        // start is a bar line that may fall in a held chord: the change goes to the nearest struck onset within
+        // half a beat, or is left out.
+        var colourStarts = sections.Skip(1).Select(s => s.Start);
+        if (heardOnly)
+        {
+            var struck = candidates.Select(c => c.time).Order().ToArray();
+            colourStarts = colourStarts.Select(t => NearestWithin(struck, t, a.BeatSec / 2)).Where(t => !double.IsNaN(t)).Distinct();
+        }
+        var colours = colourStarts.Where(t => t >= FirstNodeSec && t < last - MinGapSec).ToList();
         var fixedTimes = colours.Append(last).Order().ToArray();
 
         // Two passes: the first finds how dense the drops can be with this song's hits, the second holds the
@@ -277,8 +290,10 @@ public static class ChartDesigner
             : a.Onsets.Select(o => (o.Time, o.Strength));
         // Without the author's hits, what is heard is all there is, and its faintest onsets are left out.
         double floor = h.Hits is null ? HeardFloor : 0;
+        var soft = h.Hits is null ? a.Onsets.Where(o => !Struck(o)).Select(o => o.Time).ToHashSet() : [];
         foreach (var (t, strength) in src)
         {
+            if (soft.Contains(t)) continue;
             double metric = Near(downs, t) < 0.03 ? 1.0 : Near(beats, t) < 0.03 ? 0.6 : 0.15;
             if (strength < floor) continue;
             // Between the beats only what stands out: a faint note there is one the player would not hear.
@@ -290,6 +305,19 @@ public static class ChartDesigner
             res.Add((t, Math.Min(strength, 2) * 0.6 + metric + lead - early, metric < 0.5));
         }
         return res;
+    }
+
+    static bool Struck(Onset o) => double.IsNaN(o.Attack) || o.Attack >= AttackFloor;
+
+    static double NearestWithin(double[] sorted, double t, double within)
+    {
+        int i = Array.BinarySearch(sorted, t);
+        if (i >= 0) return t;
+        i = ~i;
+        double best = double.NaN, bd = within;
+        if (i < sorted.Length && sorted[i] - t <= bd) { best = sorted[i]; bd = sorted[i] - t; }
+        if (i > 0 && t - sorted[i - 1] < bd) best = sorted[i - 1];
+        return best;
     }
 
     // Strength of the analysis onset at a hint's time; −1 when the ear hears nothing there.

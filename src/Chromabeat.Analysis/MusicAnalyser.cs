@@ -70,6 +70,7 @@ public static class MusicAnalyser
         public float[] Feat = [];           // Features per frame: log band energies, then chroma
         public float[] EnergyDb = [];
         public double[] Power = [];
+        public double[] Hfc = [];           // log magnitudes weighted by frequency: what a sharp attack raises
 
         public double TimeOf(double frame) => frame / Rate;
         public int FrameOf(double time) => Math.Clamp((int)Math.Round(time * Rate), 0, Math.Max(0, Count - 1));
@@ -107,6 +108,7 @@ public static class MusicAnalyser
             for (int b = 0; b < bands; b++) beatFlux[b] = new double[count];
             var feat = new float[count * Features];
             var power = new double[count];
+            var hfc = new double[count];
             var frame = new double[n];
             var mag = new double[bins];
             var logPrev = new double[bins];
@@ -143,6 +145,7 @@ public static class MusicAnalyser
                     double m = mag[k];
                     double c = Math.Log(1 + gamma * m);
                     logCur[k] = c;
+                    hfc[t] += k * binHz * c;
                     if (t > 0)
                     {
                         // Against the loudest neighbour bin of the last frame, so a wobbling pitch is no onset.
@@ -181,6 +184,7 @@ public static class MusicAnalyser
             f.BeatFlux = beatFlux;
             f.Feat = feat;
             f.Power = power;
+            f.Hfc = hfc;
 
             // Loudness over ~0.4 s.
             int w = Math.Max(1, (int)(0.2 * f.Rate));
@@ -292,7 +296,53 @@ public static class MusicAnalyser
         if (picked.Count == 0) return [];
         var strengths = picked.Select(p => p.s).Order().ToArray();
         double ref90 = strengths[(int)(0.9 * (strengths.Length - 1))];
-        return picked.Select(p => new Onset(f.TimeOf(p.t), p.s / ref90, Math.Clamp(p.low, 0, 1))).ToList();
+        var attack = new AttackMeter(f);
+        return picked.Select(p => new Onset(f.TimeOf(p.t), p.s / ref90, Math.Clamp(p.low, 0, 1), attack.At(p.t))).ToList();
+    }
+
+    /// <summary>
+    /// How sharply an onset strikes: the high-frequency weight's peak right at it over the median of the tenth of a
+    /// second before, in units of its mean over the second around. A struck note throws energy up the spectrum at
+    /// once; a swell, a vibrato or a legato change moves the spectral flux as much but hardly lifts that weight.
+    /// </summary>
+    sealed class AttackMeter
+    {
+        const double BeforeSec = 0.1, LevelSec = 0.5, LeadSec = 0.012, TailSec = 0.018;
+        readonly double[] hfc, sum;
+        readonly int before, level, lead, tail;
+        readonly double[] scratch;
+
+        public AttackMeter(Frames f)
+        {
+            hfc = f.Hfc;
+            sum = new double[hfc.Length + 1];
+            for (int i = 0; i < hfc.Length; i++) sum[i + 1] = sum[i] + hfc[i];
+            before = Math.Max(2, (int)Math.Round(BeforeSec * f.Rate));
+            level = Math.Max(1, (int)Math.Round(LevelSec * f.Rate));
+            lead = Math.Max(1, (int)Math.Round(LeadSec * f.Rate));
+            tail = Math.Max(1, (int)Math.Round(TailSec * f.Rate));
+            scratch = new double[before];
+        }
+
+        public double At(int t)
+        {
+            int n = hfc.Length;
+            double peak = 0;
+            for (int u = Math.Max(0, t - lead); u <= Math.Min(n - 1, t + tail); u++) peak = Math.Max(peak, hfc[u]);
+            // the frames just before the rise: up to the one before the peak's window opens
+            int b = Math.Max(0, t - lead), a = Math.Max(0, b - before);
+            int m = b - a;
+            double floor = 0;
+            if (m > 0)
+            {
+                Array.Copy(hfc, a, scratch, 0, m);
+                Array.Sort(scratch, 0, m);
+                floor = scratch[m / 2];
+            }
+            int la = Math.Max(0, t - level), lb = Math.Min(n, t + level);
+            double mean = (sum[lb] - sum[la]) / Math.Max(1, lb - la);
+            return mean <= 1e-12 ? 0 : Math.Max(0, peak - floor) / mean;
+        }
     }
 
     // Per onset band. The kick's click and the snare's crack (1-6 kHz) sit on the beat; the hats above and, in

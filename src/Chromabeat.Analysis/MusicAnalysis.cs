@@ -1,7 +1,10 @@
 namespace Chromabeat.Analysis;
 
-/// <summary>A note or hit start. <see cref="Strength"/> is 1 for a typical strong hit of the song; <see cref="Low"/> is the share of it in the bass range (kicks near 1, hats near 0).</summary>
-public readonly record struct Onset(double Time, double Strength, double Low);
+/// <summary>A note or hit start. <see cref="Strength"/> is 1 for a typical strong hit of the song; <see cref="Low"/> is the share of it in the bass range (kicks near 1, hats near 0).
+/// <see cref="Attack"/> is how sharply it strikes: the jump of the sound's weight toward the high frequencies over what
+/// just sounded, in units of the level around it (a pick or a stick near 1 and over, a swell or a legato change near 0);
+/// NaN when not measured.</summary>
+public readonly record struct Onset(double Time, double Strength, double Low, double Attack = double.NaN);
 
 /// <summary>A stretch of the song between two changes of sound or loudness, on bar lines.</summary>
 /// <param name="Level">0 for the song's quietest section, 1 for its loudest.</param>
