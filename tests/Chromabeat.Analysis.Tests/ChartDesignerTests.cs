@@ -56,6 +56,29 @@ public class ChartDesignerTests
     }
 
     [Fact]
+    public void Heard_alone_nodes_and_colour_changes_sit_only_on_onsets_that_strike()
+    {
+        // every other sixteenth is a swell, strong but with no attack; section starts fall on swells
+        var song = Song();
+        double swellFrom = song.Sections[1].Start;
+        var onsets = song.Onsets.Select((o, i) => o with { Strength = 1, Attack = i % 2 == 0 ? 0.1 : 2 }).ToList();
+        var a = song with { Onsets = onsets };
+
+        var nodes = ChartDesigner.Design(a, 0.5, 7);
+
+        var struck = onsets.Where(o => o.Attack >= ChartDesigner.AttackFloor).Select(o => o.Time).ToHashSet();
+        Assert.All(nodes, n => Assert.Contains(n.Time, struck));
+        var colours = nodes.Where(n => n.ColourChange).Select(n => n.Time).ToList();
+        Assert.Equal(a.Sections.Count - 1, colours.Count);
+        Assert.All(colours.Zip(a.Sections.Skip(1)), c => Assert.InRange(c.First - c.Second.Start, -Beat / 2, Beat / 2));
+        Assert.True(nodes.Count(n => !n.ColourChange && n.Time >= swellFrom) > 40);
+
+        // an author's hits are charted whatever the ear makes of them
+        var hinted = ChartDesigner.Design(a, 0.5, 7, new ChartHints { Hits = onsets.Select(o => o.Time).ToArray(), Sections = ChartDesigner.SectionsOf(a) });
+        Assert.Contains(hinted, n => !n.ColourChange && !struck.Contains(n.Time));
+    }
+
+    [Fact]
     public void Harder_levels_are_denser_move_wider_and_syncopate()
     {
         var a = Song();

@@ -2,6 +2,17 @@ namespace Chromabeat.Analysis.Tests;
 
 public class MusicAnalyserTests
 {
+    [Fact]
+    public void Every_drum_hit_strikes()
+    {
+        var song = Signals.DrumLoop(120, 8);
+        var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
+
+        var onHits = a.Onsets.Where(o => song.Hits.Min(h => Math.Abs(h - o.Time)) <= 0.03).ToList();
+        Assert.True(onHits.Count >= song.Hits.Length * 0.9, $"{onHits.Count} of {song.Hits.Length} hits heard");
+        Assert.All(onHits, o => Assert.True(o.Attack >= ChartDesigner.AttackFloor, $"{o.Time:F3} s strikes only {o.Attack:F2}"));
+    }
+
     [Theory]
     [InlineData(92.0)]
     [InlineData(128.0)]

@@ -9,6 +9,9 @@ sealed class VorbisSource : SongSource
 
     public override string Kind => "ogg";
 
+    // far over any 15-minute Vorbis file; a larger one is decoded as it is
+    const long MaxRepairBytes = 256L << 20;
+
     VorbisSource(VorbisReader reader, long? frames)
     {
         this.reader = reader;
@@ -28,7 +31,16 @@ sealed class VorbisSource : SongSource
         VorbisReader? reader = null;
         try
         {
-            reader = new VorbisReader(file, closeOnDispose: true);
+            Stream stream = file;
+            if (file.Length <= MaxRepairBytes && OggLacing.NeedsRepair(file))
+            {
+                var bytes = new byte[file.Length];
+                file.ReadExactly(bytes);
+                OggLacing.Repair(bytes);
+                file.Dispose();
+                stream = new MemoryStream(bytes, writable: false);
+            }
+            reader = new VorbisReader(stream, closeOnDispose: true);
             // the length comes from the last page; a file whose end cannot be found still decodes, bounded below
             long? frames = null;
             try { frames = reader.TotalSamples > 0 ? reader.TotalSamples : null; }

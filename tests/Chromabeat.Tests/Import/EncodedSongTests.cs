@@ -143,6 +143,72 @@ public sealed class EncodedSongTests : IDisposable
         Assert.True(a.ReadQoa().AsSpan().SequenceEqual(b.ReadQoa()), "the FLAC codes to another QOA");
     }
 
+    [SkippableFact]
+    public void An_ogg_packet_closed_by_a_zero_lacing_on_the_next_page_is_decoded_not_dropped()
+    {
+        var track = new ClickTrack(Channels: 2);
+        byte[] plain = Encoded("ogg", track);
+        byte[] closedLate = ClosedOnNextPage(plain, pages: 3);
+        using (var check = new MemoryStream(closedLate)) Assert.True(OggLacing.NeedsRepair(check));
+
+        using var a = DecodedSong.Read(Put(plain, "plain.ogg"));
+        using var b = DecodedSong.Read(Put(closedLate, "late.ogg"));
+
+        // the padding after a packet's data is no sound, so nothing else may change either
+        Assert.Equal(a.Frames, b.Frames);
+        Assert.True(a.Mono.SequenceEqual(b.Mono), "the re-paged OGG decodes to other samples");
+    }
+
+    /// <summary>The OGG with the last packet of a few pages padded to a multiple of 255 bytes (a Vorbis decoder reads
+    /// no further than its data) and its closing zero lacing put at the start of the next page, as encoders do when a
+    /// packet fills a page exactly.</summary>
+    static byte[] ClosedOnNextPage(byte[] ogg, int pages)
+    {
+        var starts = new List<int>();
+        for (int at = 0; at + 27 <= ogg.Length;)
+        {
+            starts.Add(at);
+            int n = ogg[at + 26], body = 0;
+            for (int i = 0; i < n; i++) body += ogg[at + 27 + i];
+            at += 27 + n + body;
+        }
+        var output = new List<byte>();
+        int done = 0;
+        for (int k = 0; k < starts.Count; k++)
+        {
+            int at = starts[k], end = k + 1 < starts.Count ? starts[k + 1] : ogg.Length;
+            var page = ogg[at..end].ToList();
+            int n = page[26];
+            bool nextFresh = k + 1 < starts.Count - 1 && (ogg[starts[k + 1] + 5] & 1) == 0;
+            // pages after the three headers' pages, whose last packet ends on them
+            if (done < pages && k >= 3 && nextFresh && n < 255 && page[27 + n - 1] < 255)
+            {
+                int pad = 255 - page[27 + n - 1];
+                page[27 + n - 1] = 255;
+                page.AddRange(new byte[pad]);
+                var next = ogg[starts[k + 1]..(k + 2 < starts.Count ? starts[k + 2] : ogg.Length)].ToList();
+                next.Insert(27, 0);
+                next[26]++;
+                next[5] |= 1;
+                output.AddRange(Rechecked(page));
+                output.AddRange(Rechecked(next));
+                k++;
+                done++;
+                continue;
+            }
+            output.AddRange(page);
+        }
+        Assert.Equal(pages, done);
+        return [.. output];
+
+        static byte[] Rechecked(List<byte> page)
+        {
+            var b = page.ToArray();
+            OggLacing.Checksum(b, 0, b.Length);
+            return b;
+        }
+    }
+
     public static TheoryData<string, byte[], string?, string?> Id3Cases => new()
     {
         { "2.2, Latin-1", Tag(2, 0, [.. "TT2"u8, 0, 0, 6, .. Text(0, "Río a"), .. "TP1"u8, 0, 0, 3, .. Text(0, "Me")]), "Río a", "Me" },
