@@ -23,7 +23,7 @@ static class RecordedMusicBench
     sealed record Track(string Genre, string Name, string Path);
 
     sealed record Row(Track Track, double Seconds, int Nodes, double Bpm, double AubioBpm, string TempoVerdict,
-        double BeatsBpm, string BeatsVerdict, double FitOurs, double FitAubio, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
+        double BeatsBpm, string BeatsVerdict, double FitOurs, double FitAubio, double GridOurs, double GridAubio, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
         double ImportSec, double AnalysisSec, double AnalysisCpuSec, string Autoplay, int Wins);
 
     public static int Run(string[] args)
@@ -134,7 +134,7 @@ static class RecordedMusicBench
                 verdict = string.Join(" ", results.Select((r, i) => $"{modes[i]}:{r}"));
             }
             return new Row(t, song.Seconds, nodes.Count, result.Bpm, aubio.Printed, TempoVerdict(result.Bpm, aubio.Printed),
-                aubio.Beats, TempoVerdict(result.Bpm, aubio.Beats), aubio.FitOurs, aubio.FitBeats, onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
+                aubio.Beats, TempoVerdict(result.Bpm, aubio.Beats), aubio.FitOurs, aubio.FitBeats, OnsetsOnGrid(aubioOnsets, result.Bpm), OnsetsOnGrid(aubioOnsets, aubio.Beats), onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
                 importSec, analysisSec, cpuSec, verdict, wins);
         }
         finally
@@ -232,6 +232,30 @@ static class RecordedMusicBench
         return new AubioReading(v[0], v[1], v[3], v[5]);
     }
 
+    /// <summary>Share of aubio's onsets within the tolerance of a steady grid at the tempo, the grid at its best phase
+    /// in each 12 s window (half overlapping), windows weighted by their onsets. A denser grid catches more by chance,
+    /// so only tempi a few % apart compare.</summary>
+    static double OnsetsOnGrid(double[] onsets, double bpm)
+    {
+        if (!(bpm > 0) || onsets.Length == 0) return double.NaN;
+        const double window = 12, phaseStep = 0.005;
+        double period = 60 / bpm, hit = 0, all = 0;
+        for (double start = 0; start < onsets[^1]; start += window / 2)
+        {
+            var inside = onsets.Where(o => o >= start && o < start + window).ToArray();
+            if (inside.Length < 3) continue;
+            int best = 0;
+            for (double phase = 0; phase < period; phase += phaseStep)
+            {
+                // distance to the nearest grid line, folded into one period
+                int on = inside.Count(o => { double d = (o - start - phase) % period; if (d < 0) d += period; return Math.Min(d, period - d) <= OnsetTolerance; });
+                best = Math.Max(best, on);
+            }
+            hit += best; all += inside.Length;
+        }
+        return all == 0 ? double.NaN : hit / all;
+    }
+
     /// <summary>The interpreter the `aubio` command runs under: it has the aubio module and numpy.</summary>
     static string AubioPython()
     {
@@ -280,10 +304,10 @@ static class RecordedMusicBench
         sb.AppendLine();
         sb.AppendLine(ci, $"{rows.Count} tracks; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}; imported at Normal.");
         sb.AppendLine();
-        sb.AppendLine("| genre | track | length s | nodes | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | grid fit on aubio's function: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        sb.AppendLine("| genre | track | length s | nodes | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | grid fit on aubio's function: ours / aubio's | aubio onsets on a steady grid: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in rows)
-            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {Fit(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {r.DensityRatio:0.00} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
+            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {Fit(r)} | {Grid(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {r.DensityRatio:0.00} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
         sb.AppendLine();
         int n = Math.Max(1, rows.Count);
         static bool Ok(string verdict) => verdict == "agrees" || verdict.StartsWith('x');
@@ -291,7 +315,7 @@ static class RecordedMusicBench
         sb.AppendLine(ci, $"- tempo agrees with `aubio tempo`'s beats (their typical gap) or an integer ratio of them: {beatsOk} of {rows.Count} ({100.0 * beatsOk / n:0} %; target ≥ 90 %); exactly: {rows.Count(r => r.BeatsVerdict == "agrees")}");
         sb.AppendLine(ci, $"- against the number `aubio tempo` prints: {rows.Count(r => Ok(r.TempoVerdict))} of {rows.Count}; aubio's two readings of its one list of beats agree within ±2 % on {rows.Count(r => TempoVerdict(r.AubioBpm, r.BeatsBpm) == "agrees")} of {rows.Count}");
         var apart = rows.Where(r => !Ok(r.BeatsVerdict)).ToList();
-        sb.AppendLine(ci, $"- where ours and aubio's beats differ ({apart.Count}): a steady grid at our tempo lands better on aubio's own detection function on {apart.Count(r => r.FitOurs > r.FitAubio)}, at aubio's on {apart.Count(r => r.FitOurs <= r.FitAubio)}");
+        sb.AppendLine(ci, $"- where ours and aubio's beats differ ({apart.Count}): a steady grid at our tempo lands better on aubio's own detection function on {apart.Count(r => r.FitOurs > r.FitAubio)}, at aubio's on {apart.Count(r => r.FitOurs <= r.FitAubio)}; aubio's onsets fall on a steady grid at ours more often on {apart.Count(r => r.GridOurs > r.GridAubio)}, at aubio's on {apart.Count(r => r.GridOurs <= r.GridAubio)}");
         sb.AppendLine(ci, $"- nodes on an aubio onset ≥ 90 %: {rows.Count(r => r.NodesOnOnset >= 0.9)} of {rows.Count}; median {Median(rows.Select(r => r.NodesOnOnset)) * 100:0.0} %; on a specflux onset ≥ 90 %: {rows.Count(r => r.NodesOnFlux >= 0.9)} of {rows.Count}");
         sb.AppendLine(ci, $"- fair gaps (0.25 s / 0.35 s): {rows.Count(r => r.MinGap >= 0.25 - 1e-9 && !(r.MinJumpGap < 0.35 - 1e-9))} of {rows.Count}");
         sb.AppendLine(ci, $"- density loud/quiet ≥ 1.5: {rows.Count(r => r.DensityRatio >= 1.5)} of {rows.Count}; median {Median(rows.Select(r => r.DensityRatio)):0.00}");
@@ -300,11 +324,13 @@ static class RecordedMusicBench
         sb.AppendLine();
         sb.AppendLine("Import s is the game's whole import of the OGG file (Vorbis decode, analysis, chart, QOA encode, store) in this process; analysis is `MusicAnalyser.Analyse` alone on one thread, best of three. Density: the charted stretch cut into about 4 s windows, ranked by their RMS; nodes per second in the loudest third over the quietest third. Genres are as the packages' tags and titles suggest; nobody listened.");
         sb.AppendLine();
-        sb.AppendLine("aubio tempo runs at its defaults (buffer 1024, hop 512). `aubio tempo`, `aubio beat` and `aubiotrack` place the same beats; `aubio tempo` prints the mean of 60/gap over them, which a skipped or doubled beat moves and a change of tempo averages into a tempo the song never has, so the judged reading is the median gap refined by the mean of the gaps within 10 % of it. A finer hop is not a finer reading: the tracker's windows are counted in hops, so `-H 256` is a differently tuned tracker. Grid fit: in 12 s windows a steady grid at the tempo, at its best phase, on aubio's specdiff detection function over the window's mean; shown where ours and aubio's beats differ (a slower grid scores higher by chance, so only tempi a few % apart compare).");
+        sb.AppendLine("aubio tempo runs at its defaults (buffer 1024, hop 512). `aubio tempo`, `aubio beat` and `aubiotrack` place the same beats; `aubio tempo` prints the mean of 60/gap over them, which a skipped or doubled beat moves and a change of tempo averages into a tempo the song never has, so the judged reading is the median gap refined by the mean of the gaps within 10 % of it. A finer hop is not a finer reading: the tracker's windows are counted in hops, so `-H 256` is a differently tuned tracker. Grid fit: in 12 s windows a steady grid at the tempo, at its best phase, on aubio's specdiff detection function over the window's mean; shown where ours and aubio's beats differ (a slower grid scores higher by chance, so only tempi a few % apart compare). Onsets on a grid: the share of `aubioonset`'s onsets within 50 ms of a steady grid at the tempo, at its best phase in each 12 s window (a denser grid catches more by chance).");
         return sb.ToString();
     }
 
     static string Fit(Row r) => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x') ? "" : FormattableString.Invariant($"{r.FitOurs:0.00} / {r.FitAubio:0.00}");
+
+    static string Grid(Row r) => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x') ? "" : FormattableString.Invariant($"{100 * r.GridOurs:0} % / {100 * r.GridAubio:0} %");
 
     static double Median(IEnumerable<double> xs)
     {
