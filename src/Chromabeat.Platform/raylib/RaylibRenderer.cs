@@ -15,7 +15,7 @@ namespace Chromabeat.Platform;
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    sealed class TextureHandle { public Texture2D tex; }
+    sealed class TextureHandle { public Texture2D tex; public bool opaque; }
 
     readonly Shader lit;
     readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
@@ -50,11 +50,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     int particleCount;
     Vector3 camPos, camRight, camUp, camFwd;
     readonly Vector4[] frustum = new Vector4[6];
+    Matrix4x4 viewProj;
     float pixelsPerUnitAtDepth1;
 
     public int MeshesCulled { get; private set; }
 
     public int MeshesDrawn { get; private set; }
+
+    /// <summary>Sprites left out last frame, hidden whole behind an opaque one filling the view.</summary>
+    public int SpritesHidden { get; private set; }
 
     public RaylibRenderer()
     {
@@ -134,11 +138,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (t.source != null && (t.PixelsReleased || RaylibImages.ReductionFor(t.width, t.height, fitWidth, fitHeight) < t.Reduction))
             Redecode(t);
         Texture2D tex;
+        bool opaque;
         byte* p = t.PinOrNative(out var pin);
         try
         {
             var img = new RlImage { Data = p, Width = t.StoredWidth, Height = t.StoredHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
+            opaque = AllOpaque(new ReadOnlySpan<uint>(p, t.StoredWidth * t.StoredHeight));
         }
         finally { if (pin.IsAllocated) pin.Free(); }
         SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -148,6 +154,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         // a picture first shown mid-run (an effect's first hit) takes its keepers from those made up front
         var handle = spareHandles.Count > 0 ? spareHandles.Pop() : new TextureHandle();
         handle.tex = tex;
+        handle.opaque = opaque;
         t.backendHandle = handle;
         var owner = spareOwners.Count > 0 ? spareOwners.Pop() : new WeakReference<Texture>(t);
         owner.SetTarget(t);
@@ -155,6 +162,18 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         // the GPU holds the picture now; a theme's backdrops would otherwise sit in memory twice
         t.ReleasePixels();
         return tex;
+    }
+
+    /// <summary>Every pixel at full alpha (RGBA bytes read as little-endian words: alpha is the top byte).</summary>
+    internal static bool AllOpaque(ReadOnlySpan<uint> px)
+    {
+        var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(px);
+        var alpha = new Vector<uint>(0xFF000000u);
+        for (int i = 0; i < vectors.Length; i++)
+            if (!Vector.EqualsAll(vectors[i] & alpha, alpha)) return false;
+        for (int i = vectors.Length * Vector<uint>.Count; i < px.Length; i++)
+            if ((px[i] & 0xFF000000u) != 0xFF000000u) return false;
+        return true;
     }
 
     void Redecode(Texture t)
@@ -250,7 +269,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var view = Matrix4x4.CreateLookAtLeftHanded(camPos, camPos + camFwd, camUp);
         var proj = Perspective(cam.fieldOfView, width / (float)Math.Max(1, height), near, far);
 
-        SetFrustum(view * proj);
+        viewProj = view * proj;
+        SetFrustum(viewProj);
         pixelsPerUnitAtDepth1 = height / 2f / MathF.Tan(cam.fieldOfView * MathF.PI / 360);
         MeshesCulled = 0;
 
@@ -377,14 +397,34 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     void DrawSprites()
     {
+        SpritesHidden = 0;
         if (spriteCount == 0) return;
         sprites.AsSpan(0, spriteCount).Sort(backToFront);
+        // a backdrop hidden whole behind an opaque one filling the view (the sky under its cross-fade partner at
+        // rest) is left out: under a software GL every full-screen layer costs its pixels
+        int hiddenBelow = 0;
+        float hiddenFrom = float.MaxValue;
+        for (int i = spriteCount - 1; i > 0; i--)
+        {
+            var sr = sprites[i].sr;
+            if (sr.additive || Rl(sr.color).A != 255) continue;
+            Gpu(sr.sprite!.texture); // uploaded now if it was not, which tells whether it is opaque
+            if (sr.sprite.texture.backendHandle is not TextureHandle { opaque: true }) continue;
+            Corners(i, out var a, out var b, out var c, out var d);
+            if (!FillsView(a, b, c, d)) continue;
+            hiddenBelow = i;
+            hiddenFrom = MathF.Max(MathF.Max(Depth(a), Depth(b)), MathF.Max(Depth(c), Depth(d)));
+            break;
+        }
         Rlgl.DisableDepthMask();
         bool additive = false;
         for (int i = 0; i < spriteCount; i++)
         {
             var sr = sprites[i].sr;
             var sp = sr.sprite!;
+            Corners(i, out var a, out var b, out var c, out var d);
+            // farther than the opaque layer everywhere: wherever it would pass the depth test, that layer does too
+            if (i < hiddenBelow && MathF.Min(MathF.Min(Depth(a), Depth(b)), MathF.Min(Depth(c), Depth(d))) >= hiddenFrom) { SpritesHidden++; continue; }
             if (sr.additive != additive)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -394,24 +434,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var tex = Gpu(sp.texture);
             float u0 = sp.rect.X / tex.Width, v0 = sp.rect.Y / tex.Height;
             float u1 = (sp.rect.X + sp.rect.Z) / tex.Width, v1 = (sp.rect.Y + sp.rect.W) / tex.Height;
-            float hh = 0.5f / Math.Max(1e-4f, sp.Aspect);
-            ref var w = ref sprites[i].world;
-            Vector3 a, b, c, d; // top-left, bottom-left, bottom-right, top-right
-            if (sr.billboard)
-            {
-                var centre = new Vector3(w.M41, w.M42, w.M43);
-                var sx = new Vector3(w.M11, w.M12, w.M13).Length();
-                var sy = new Vector3(w.M21, w.M22, w.M23).Length();
-                var r = camRight * (0.5f * sx); var u = camUp * (hh * sy);
-                a = centre - r + u; b = centre - r - u; c = centre + r - u; d = centre + r + u;
-            }
-            else
-            {
-                a = Vector3.Transform(new Vector3(-0.5f, hh, 0), w);
-                b = Vector3.Transform(new Vector3(-0.5f, -hh, 0), w);
-                c = Vector3.Transform(new Vector3(0.5f, -hh, 0), w);
-                d = Vector3.Transform(new Vector3(0.5f, hh, 0), w);
-            }
             var col = Rl(sr.color);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex.Id);
@@ -427,6 +449,60 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The world corners of sprite entry <paramref name="i"/>: top-left, bottom-left, bottom-right, top-right.</summary>
+    void Corners(int i, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
+    {
+        var sr = sprites[i].sr;
+        float hh = 0.5f / Math.Max(1e-4f, sr.sprite!.Aspect);
+        ref var w = ref sprites[i].world;
+        if (sr.billboard)
+        {
+            var centre = new Vector3(w.M41, w.M42, w.M43);
+            var sx = new Vector3(w.M11, w.M12, w.M13).Length();
+            var sy = new Vector3(w.M21, w.M22, w.M23).Length();
+            var r = camRight * (0.5f * sx); var u = camUp * (hh * sy);
+            a = centre - r + u; b = centre - r - u; c = centre + r - u; d = centre + r + u;
+        }
+        else
+        {
+            a = Vector3.Transform(new Vector3(-0.5f, hh, 0), w);
+            b = Vector3.Transform(new Vector3(-0.5f, -hh, 0), w);
+            c = Vector3.Transform(new Vector3(0.5f, -hh, 0), w);
+            d = Vector3.Transform(new Vector3(0.5f, hh, 0), w);
+        }
+    }
+
+    float Depth(Vector3 p) => Vector3.Dot(p - camPos, camFwd);
+
+    /// <summary>True when the quad, in front of the camera, covers every corner of the view.</summary>
+    bool FillsView(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Span<Vector2> q = stackalloc Vector2[4];
+        if (!Ndc(a, out q[0]) || !Ndc(b, out q[1]) || !Ndc(c, out q[2]) || !Ndc(d, out q[3])) return false;
+        for (int k = 0; k < 4; k++)
+        {
+            var corner = new Vector2((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1);
+            // inside a convex quad: on the same side of all four edges
+            int sign = 0;
+            for (int e = 0; e < 4; e++)
+            {
+                var p0 = q[e]; var p1 = q[(e + 1) & 3];
+                float cross = (p1.X - p0.X) * (corner.Y - p0.Y) - (p1.Y - p0.Y) * (corner.X - p0.X);
+                int sg = cross > 0 ? 1 : cross < 0 ? -1 : 0;
+                if (sg == 0 || (sign != 0 && sg != sign)) return false;
+                sign = sg;
+            }
+        }
+        return true;
+    }
+
+    bool Ndc(Vector3 p, out Vector2 ndc)
+    {
+        var h = Vector4.Transform(new Vector4(p, 1), viewProj);
+        ndc = h.W > 1e-4f ? new Vector2(h.X / h.W, h.Y / h.W) : default;
+        return h.W > 1e-4f;
     }
 
     void DrawWorldParticles()
