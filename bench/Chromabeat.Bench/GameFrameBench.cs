@@ -44,7 +44,7 @@ public static unsafe class GameFrameBench
 
     static double Compare(GameDriver g, DesktopHost host, string what, int n)
     {
-        var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight);
+        var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight, host.Renderer.WasHidden);
         using var bare = new BareReplay(snap, host.Renderer.Gpu);
         bare.Frames(30);
         // interleaved pairs, short blocks: load on a shared machine moves both sides of a pair alike
@@ -105,9 +105,10 @@ public static unsafe class GameFrameBench
         public Color clear = Color.black;
         internal enum Mesh { Sphere, Cube, Tile, Quad, Cylinder }
 
-        public static Snapshot Take(Engine e, int width, int height)
+        /// <param name="hidden">sprites the game left out, hidden behind an opaque backdrop: a plain program drawing this frame leaves them out too</param>
+        public static Snapshot Take(Engine e, int width, int height, Func<SpriteRenderer, bool> hidden)
         {
-            var s = new Snapshot();
+            var s = new Snapshot { hidden = hidden };
             var cam = Camera.main;
             if (cam != null && cam.isActiveAndEnabled) s.World(e, cam, width, height);
             e.Ui.EnsureLayout();
@@ -142,6 +143,7 @@ public static unsafe class GameFrameBench
         }
 
         public bool hasWorld;
+        Func<SpriteRenderer, bool> hidden = _ => false;
 
         void World(Engine e, Camera cam, int width, int height)
         {
@@ -181,7 +183,7 @@ public static unsafe class GameFrameBench
                         var m = mr.material;
                         meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 && sc * ppu / depth < 20));
                         break;
-                    case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0:
+                    case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0 && !hidden(sr):
                         float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
                         quads.Add((sr.sprite.texture, Vector3.Transform(new Vector3(-0.5f, hh, 0), world), Vector3.Transform(new Vector3(-0.5f, -hh, 0), world),
                             Vector3.Transform(new Vector3(0.5f, -hh, 0), world), Vector3.Transform(new Vector3(0.5f, hh, 0), world), sr.color, sr.additive));

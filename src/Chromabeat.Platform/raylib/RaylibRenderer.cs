@@ -58,7 +58,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public int MeshesDrawn { get; private set; }
 
     /// <summary>Sprites left out last frame, hidden whole behind an opaque one filling the view.</summary>
-    public int SpritesHidden { get; private set; }
+    public int SpritesHidden => hiddenSprites.Count;
+    readonly List<SpriteRenderer> hiddenSprites = new(16);
+
+    /// <summary>Whether the last frame left this sprite out (the frame bench's bare loop leaves out the same).</summary>
+    internal bool WasHidden(SpriteRenderer sr) => hiddenSprites.Contains(sr);
 
     public RaylibRenderer()
     {
@@ -397,7 +401,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
 
     void DrawSprites()
     {
-        SpritesHidden = 0;
+        hiddenSprites.Clear();
         if (spriteCount == 0) return;
         sprites.AsSpan(0, spriteCount).Sort(backToFront);
         // a backdrop hidden whole behind an opaque one filling the view (the sky under its cross-fade partner at
@@ -424,7 +428,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             var sp = sr.sprite!;
             Corners(i, out var a, out var b, out var c, out var d);
             // farther than the opaque layer everywhere: wherever it would pass the depth test, that layer does too
-            if (i < hiddenBelow && MathF.Min(MathF.Min(Depth(a), Depth(b)), MathF.Min(Depth(c), Depth(d))) >= hiddenFrom) { SpritesHidden++; continue; }
+            if (i < hiddenBelow && MathF.Min(MathF.Min(Depth(a), Depth(b)), MathF.Min(Depth(c), Depth(d))) >= hiddenFrom) { hiddenSprites.Add(sr); continue; }
             if (sr.additive != additive)
             {
                 Rlgl.DrawRenderBatchActive();
