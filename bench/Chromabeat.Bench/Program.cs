@@ -21,6 +21,7 @@ public static class Program
             case "serve": return OutsideServer.Serve(args[1..]);
             case "exit": return ExitBench.Run(args[1..]);
             case "sync": return SyncBench.Run(args[1..]);
+            case "sync-check": return SyncBench.Check(args[1..]);
             case "download": return DownloadBench.Run(args[1..]);
             case "pacing": return PacingBench.Run(args[1..]);
             case "bare-window": return BareWindow.Run(args[1..]);

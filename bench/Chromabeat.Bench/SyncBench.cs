@@ -8,8 +8,9 @@ namespace Chromabeat.Bench;
 /// Sound against picture, judged from outside the game: the sound server's null sink is recorded (parec) while a
 /// whole song is played in the real window under autoplay; aubioonset finds the note onsets in the recording;
 /// each moment a node's ball reaches the player's ball on screen (the frame that shows it crossing, interpolated)
-/// is matched with the nearest onset. The offset is picture minus sound (positive: the picture is late), before
-/// any player calibration. Needs PULSE_SERVER pointing at a server with a null sink named "game".
+/// is matched with the nearest onset. The recording's timeline is first checked against clicks whose playing time
+/// the sound server itself reports, and its error taken off. The offset is picture minus sound (positive: the
+/// picture is late), before any player calibration. Needs PULSE_SERVER pointing at a server with a null sink named "game".
 /// </summary>
 public static class SyncBench
 {
@@ -19,6 +20,9 @@ public static class SyncBench
         int level = rest.Length > 0 && int.TryParse(rest[0], out var l) ? l : 1;
         int fps = rest.Length > 1 && int.TryParse(rest[1], out var f) ? f : 60;
         if (!DesktopHost.IsDisplayAvailable) { Console.Error.WriteLine("sync: no X display; run under xvfb-run"); return 2; }
+        // the recorder's own error first, on the same sink: what it puts on its timeline is this much early
+        var recBias = RecorderBias(8);
+        if (recBias == null) return 2;
         using var server = OutsideServer.Start();
         var data = GameLaunch.TempData("sync");
         var wav = Path.Combine(data, "rec.wav");
@@ -80,7 +84,7 @@ public static class SyncBench
         var clean = Path.Combine(data, "clean.wav");
         WriteCleanWave(clip, clean);
         var cleanOnsets = Onsets(clean);
-        var onsets = Onsets(wav).Select(rec.WallTimeOf).ToArray();
+        var onsets = Onsets(wav).Select(t => rec.WallTimeOf(t) - recBias.Value.median).ToArray();
         var raw = new List<double>(); var calibrated = new List<double>();
         var soundLine = new List<(double beat, double wall)>();
         foreach (var (r, beat) in reach)
@@ -104,7 +108,8 @@ public static class SyncBench
         intervals.Sort();
         Console.WriteLine($"sync, level {level}, {fps} fps target ({reachedFps:0.0} reached), song {clip.length:0.0} s; " +
                           $"{reach.Count} balls reached, {onsets.Length} onsets in the recording ({cleanOnsets.Length} in the clean song), " +
-                          $"{raw.Count} matched within 80 ms, {calibrated.Count} with the detector's bias taken off; device latency {(host.Audio as RaylibAudio)?.OutputLatency * 1000:0.0} ms; load {Load()}");
+                          $"{raw.Count} matched within 80 ms, {calibrated.Count} with the detector's bias taken off; device latency {(host.Audio as RaylibAudio)?.OutputLatency * 1000:0.0} ms; " +
+                          $"recorder's own error {recBias.Value.median * 1000:+0.00;-0.00} ms (p1 {recBias.Value.p1 * 1000:+0.00;-0.00}, p99 {recBias.Value.p99 * 1000:+0.00;-0.00}, taken off); load {Load()}");
         if (raw.Count < 10 || calibrated.Count < 10) { Console.Error.WriteLine("too few matches to judge"); return 1; }
         var (rawMedian, rawP99, _) = Spread(raw);
         var (median, p99, p50) = Spread(calibrated);
@@ -140,6 +145,84 @@ public static class SyncBench
         try { Directory.Delete(data, true); } catch (IOException) { }
         return Math.Abs(median) <= 0.005 && p99 <= 0.010 ? 0 : 1;
     }
+
+    /// <summary>Prints the recorder's own error (<see cref="RecorderBias"/>) over <c>seconds</c> of clicks.</summary>
+    public static int Check(string[] args)
+    {
+        int seconds = args.Length > 0 && int.TryParse(args[0], out var sArg) ? sArg : 20;
+        var bias = RecorderBias(seconds);
+        if (bias == null) return 1;
+        Console.WriteLine($"sync-check: {bias.Value.clicks} clicks; load {Load()}");
+        Console.WriteLine(FormattableString.Invariant($"  recording − when the server had them due (ms): p1 {bias.Value.p1 * 1000:+0.00;-0.00}, median {bias.Value.median * 1000:+0.00;-0.00}, p99 {bias.Value.p99 * 1000:+0.00;-0.00}"));
+        return 0;
+    }
+
+    /// <summary>The recorder's own error, from a case whose answer is known: clicks written straight to the sound
+    /// server, each due when the server says what was written before it will have played (the latency it reports,
+    /// buffer and sink), are found in a recording of the monitor and placed on its timeline the way the song's notes
+    /// are. Recording minus due: negative when the recording hears early (a sink renders ahead of its clock, and its
+    /// monitor gets the samples then). Null when the server cannot be reached or the clicks are not found.</summary>
+    static (double median, double p1, double p99, int clicks)? RecorderBias(int seconds)
+    {
+        const int Rate = 44100, Block = 441;
+        var data = GameLaunch.TempData("sync-check");
+        var wav = Path.Combine(data, "clicks.wav");
+        try
+        {
+            using var rec = Recorder.Start("game.monitor");
+            Thread.Sleep(1500);
+            var ss = new PaSampleSpec { format = 3, rate = Rate, channels = 1 }; // s16le mono
+            // a stream about as deep as the game's (18.7 ms)
+            var attr = new PaBufferAttr { maxlength = uint.MaxValue, tlength = 826 * 2, prebuf = uint.MaxValue, minreq = uint.MaxValue, fragsize = uint.MaxValue };
+            IntPtr s = pa_simple_new(null, "Chromabeat sync check", 1, null, "clicks", ref ss, IntPtr.Zero, ref attr, out int err);
+            if (s == IntPtr.Zero) { Console.Error.WriteLine($"sync-check: no sound server (error {err}; is PULSE_SERVER set?)"); return null; }
+            var buf = new short[Block];
+            var due = new List<double>();
+            for (int b = 0; b < seconds * Rate / Block; b++)
+            {
+                Array.Clear(buf);
+                bool click = b % 25 == 10; // four a second
+                int at = b * 37 % Block;   // at a different place in its block each time
+                if (click) buf[at] = 24000;
+                ulong lat = pa_simple_get_latency(s, out err);
+                double now = Recorder.Now;
+                if (click) due.Add(now + lat / 1e6 + at / (double)Rate);
+                pa_simple_write(s, buf, (nuint)(Block * 2), out err);
+            }
+            pa_simple_drain(s, out err);
+            pa_simple_free(s);
+            Thread.Sleep(300);
+            rec.StopInto(wav);
+            var pcm = File.ReadAllBytes(wav);
+            var found = new List<double>();
+            for (int i = 44, quiet = 0; i + 1 < pcm.Length; i += 2)
+            {
+                int v = Math.Abs((int)BitConverter.ToInt16(pcm, i));
+                if (v > 8000 && quiet > Rate / 20) found.Add(rec.WallTimeOf((i - 44) / 2 / (double)Rate));
+                quiet = v > 8000 ? 0 : quiet + 1;
+            }
+            var foundArr = found.ToArray();
+            var errs = due.Select(d => -Nearest(foundArr, d)).Where(e => Math.Abs(e) < 0.05).Order().ToArray();
+            if (errs.Length < Math.Max(10, due.Count * 9 / 10)) { Console.Error.WriteLine($"sync-check: {errs.Length} of {due.Count} clicks found in the recording"); return null; }
+            return (errs[errs.Length / 2], errs[(int)(errs.Length * 0.01)], errs[(int)(errs.Length * 0.99)], errs.Length);
+        }
+        finally { try { Directory.Delete(data, true); } catch (IOException) { } }
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct PaSampleSpec { public int format; public uint rate; public byte channels; }
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct PaBufferAttr { public uint maxlength, tlength, prebuf, minreq, fragsize; }
+    [System.Runtime.InteropServices.DllImport("libpulse-simple.so.0")]
+    static extern IntPtr pa_simple_new(string? server, string name, int dir, string? dev, string streamName, ref PaSampleSpec ss, IntPtr map, ref PaBufferAttr attr, out int error);
+    [System.Runtime.InteropServices.DllImport("libpulse-simple.so.0")]
+    static extern int pa_simple_write(IntPtr s, short[] data, nuint bytes, out int error);
+    [System.Runtime.InteropServices.DllImport("libpulse-simple.so.0")]
+    static extern ulong pa_simple_get_latency(IntPtr s, out int error);
+    [System.Runtime.InteropServices.DllImport("libpulse-simple.so.0")]
+    static extern int pa_simple_drain(IntPtr s, out int error);
+    [System.Runtime.InteropServices.DllImport("libpulse-simple.so.0")]
+    static extern void pa_simple_free(IntPtr s);
 
     static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 

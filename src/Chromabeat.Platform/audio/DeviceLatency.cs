@@ -39,23 +39,34 @@ public static class DeviceLatency
             ? us / 1e6 : double.NaN;
     }
 
-    /// <summary>Asks the sound server while the stream plays: the buffer part rises and falls between the server's
-    /// requests, so the median of <paramref name="samples"/> readings a third of a second apart is taken. NaN when
-    /// it cannot tell.</summary>
-    public static double Query(int samples = 7)
+    /// <summary>Asks the sound server while the stream plays. The queue fills by the mixer's steps and drains as the
+    /// sink plays, so one reading lands anywhere on that sawtooth (9–23 ms on a null sink); what a sample waits is
+    /// its average. Readings at irregular gaps (evenly spaced ones can keep landing on the same point of the
+    /// sawtooth) give it as their trimmed mean. NaN when it cannot tell.</summary>
+    public static double Query(int samples = 24)
     {
         var seen = new List<double>(samples);
         for (int i = 0; i < samples + 5 && seen.Count < samples; i++)
         {
-            if (i > 0) Thread.Sleep(300);
+            if (i > 0) Thread.Sleep(Random.Shared.Next(70, 230));
             var listing = Run("pactl", "list sink-inputs");
             if (listing == null) return double.NaN; // no pactl: not a Pulse machine
             double s = FromPactl(listing, Environment.ProcessId);
             if (!double.IsNaN(s)) seen.Add(s);
         }
-        if (seen.Count == 0) return double.NaN;
-        seen.Sort();
-        return seen[seen.Count / 2];
+        return Typical(seen);
+    }
+
+    /// <summary>The mean of the readings less the highest and lowest tenth (a reading taken across an underrun is
+    /// far off); NaN for none.</summary>
+    public static double Typical(List<double> readings)
+    {
+        if (readings.Count == 0) return double.NaN;
+        var s = readings.Order().ToArray();
+        int cut = s.Length / 10;
+        double sum = 0;
+        for (int i = cut; i < s.Length - cut; i++) sum += s[i];
+        return sum / (s.Length - 2 * cut);
     }
 
     static string? Run(string file, string args)

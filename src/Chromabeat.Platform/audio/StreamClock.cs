@@ -4,9 +4,10 @@ namespace Chromabeat.Platform;
 /// A song's position from a stream counter that moves in mixer-sized steps and is only read at frame times.
 /// Each reading gives the song's start on the host clock as (now − counter); their median over the last two
 /// seconds is steady where the counter is not (the mixer runs in bursts when the machine is busy, and a lower
-/// envelope follows every burst). The position is now − that start − the device's output latency: smooth between
-/// steps, and the latency the player hears taken off. Against the recorded sound of a PulseAudio null sink this
-/// comes out about 4 ms early; a real speaker adds what the server reports for it.
+/// envelope follows every burst). The position is now − that start, less what has not reached the speaker yet:
+/// the device's output latency, and half a mixer step. The device mixes a whole step at once but hands the sound
+/// server only what it asks for, which comes in other sizes; the rest of the step waits in the device, so the
+/// counter runs ahead of what was sent by between nothing and a step, half a step on average.
 /// </summary>
 public sealed class StreamClock
 {
@@ -16,8 +17,8 @@ public sealed class StreamClock
     int count, next;
     double lastRaw = double.NaN, reported;
 
-    /// <summary>Seconds between a sample leaving the mixer and reaching the speaker, as the device reports it;
-    /// NaN when it does not, and then one mixer step is taken off (the step being played while the next is mixed).</summary>
+    /// <summary>Seconds between a sample reaching the sound server and the speaker, as the server reports it;
+    /// NaN when it does not, and then one mixer step is taken for it (the step being played while the next is mixed).</summary>
     public double OutputLatency = double.NaN;
 
     /// <summary>The mixer's step: the least the counter moved between two readings lately (frames come more often
@@ -45,7 +46,7 @@ public sealed class StreamClock
         Array.Sort(sorted, 0, n);
         double start = n % 2 == 1 ? sorted[n / 2] : 0.5 * (sorted[n / 2 - 1] + sorted[n / 2]);
         // a stalled stream (the mixer starved) stops the song: run on at most a few steps past the counter
-        double t = Math.Min(now - start, raw + MaxAhead) - (double.IsNaN(OutputLatency) ? Step : OutputLatency);
+        double t = Math.Min(now - start, raw + MaxAhead) - (double.IsNaN(OutputLatency) ? Step : OutputLatency) - Step / 2;
         if (t > reported) reported = t;
         return reported;
     }

@@ -17,8 +17,9 @@ public class StreamClockTests
             double t = clock.Read(raw, now);
             if (t < last) back = true;
             last = t;
-            // heard: the counter's mid-step, less the device's latency
-            if (now > 2.5) worst = Math.Max(worst, Math.Abs(t - (now - step / 2 - latency)));
+            // heard: the counter counts a step the moment it is mixed, and the device hands it on bit by bit over
+            // the next step, so what has reached the server is a whole step behind the counter's jumps
+            if (now > 2.5) worst = Math.Max(worst, Math.Abs(t - (now - step - latency)));
         }
         return (worst, back);
     }
@@ -37,12 +38,12 @@ public class StreamClockTests
     }
 
     [Fact]
-    public void Without_a_reported_latency_one_mixer_step_comes_off()
+    public void Without_a_reported_latency_one_mixer_step_stands_for_it()
     {
         var clock = new StreamClock();
         double t = 0;
         for (int f = 0; f < 240; f++) { double now = f / 60.0; t = clock.Read(Math.Floor(now / 0.02) * 0.02, now); }
-        Assert.Equal(239 / 60.0 - 0.01 - 0.02, t, 0.002); // mid-step, less a step
+        Assert.Equal(239 / 60.0 - 0.01 - 0.01 - 0.02, t, 0.002); // mid-step, less the half step not sent, less a step
     }
 
     [Fact]
@@ -59,7 +60,7 @@ public class StreamClockTests
             if (rng.NextDouble() < 0.1) raw += 0.02;       // ran a step ahead
             else if (rng.NextDouble() < 0.1) raw -= 0.02;  // ran a step late
             double t = clock.Read(raw, now);
-            if (now > 2.5) worst = Math.Max(worst, Math.Abs(t - (now - 0.01 - 0.02)));
+            if (now > 2.5) worst = Math.Max(worst, Math.Abs(t - (now - 0.02 - 0.02)));
         }
         Assert.True(worst < 0.004, $"worst {worst * 1000:0.0} ms");
     }
@@ -71,10 +72,11 @@ public class StreamClockTests
         Assert.Equal(0, clock.Read(0, 5.0));
         Assert.Equal(0, clock.Read(0, 5.1));
         for (int f = 0; f <= 60; f++) clock.Read(f / 60.0, 6 + f / 60.0);
-        Assert.Equal(1.0, clock.Reported, 0.001);
+        // a frame's worth per step here: half of it is still in the device
+        Assert.Equal(1.0 - 1 / 120.0, clock.Reported, 0.001);
         // the mixer starves: the song runs on no further than a few steps past the counter
         double stalled = clock.Read(1.0, 9.0);
-        Assert.InRange(stalled, 1.0, 1.1);
+        Assert.InRange(stalled, 1.0 - 1 / 120.0, 1.1);
         // a looping song starts again from its beginning
         double wrapped = clock.Read(0.02, 9.1);
         Assert.InRange(wrapped, 0, 0.03);
@@ -108,6 +110,17 @@ public class StreamClockTests
         		application.name = "Chromabeat"
         		application.process.id = "4242"
         """;
+
+    [Fact]
+    public void The_latency_is_the_queue_a_sample_waits_on_average()
+    {
+        // a sawtooth read at random moments: most readings near the full end, a tail toward the empty one, and a
+        // reading across an underrun
+        var readings = new List<double> { 0.0187, 0.0187, 0.0187, 0.0185, 0.0174, 0.0137, 0.0125, 0.0090, 0.0187, 0.250 };
+        // the median (18.6 ms) would put it near the full end; the mean of the rest (17.1 ms) is what a sample waits
+        Assert.Equal(0.01711, DeviceLatency.Typical(readings), 5);
+        Assert.True(double.IsNaN(DeviceLatency.Typical(new List<double>())));
+    }
 
     [Theory]
     [InlineData(4242, 0.019419)]
