@@ -45,6 +45,12 @@ public static class OwnChart
     public static List<Node> Make(MusicAnalysis a, ImportDifficulty choice, ulong seed)
     {
         var designed = ChartPlayability.Mend(ChartDesigner.Design(a, Difficulty(a, choice), seed), OwnPlay.Limits);
+        // A piece that hardly ever strikes a note (a pad, a choir) still gets a level: on every onset heard.
+        if (designed.Count(n => !n.ColourChange) < SongImport.MinNodes)
+        {
+            var unjudged = a with { Onsets = a.Onsets.Select(o => o with { Attack = double.NaN }).ToList() };
+            designed = ChartPlayability.Mend(ChartDesigner.Design(unjudged, Difficulty(a, choice), seed), OwnPlay.Limits);
+        }
         var nodes = new List<Node>(designed.Count);
         int pair = 0;
         foreach (var n in designed)
