@@ -96,7 +96,7 @@ public static unsafe class GameFrameBench
 
     internal sealed class Snapshot
     {
-        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, bool far)> meshes = new();
+        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, int detail)> meshes = new();
         public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive)> quads = new();
         public readonly List<UiRec> ui = new();
         public int particles, texts;
@@ -181,7 +181,7 @@ public static unsafe class GameFrameBench
                         if (!Visible(vp, centre, 0.8661f * sc)) break;
                         float depth = Vector3.Dot(centre - camPos, fwd);
                         var m = mr.material;
-                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 && sc * ppu / depth < 20));
+                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 ? RaylibRenderer.SphereDetail(sc * ppu / depth) : 0));
                         break;
                     case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0 && !hidden(sr):
                         float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
@@ -216,7 +216,7 @@ public static unsafe class GameFrameBench
         readonly Shader shader;
         readonly Raylib_cs.Material mat;
         readonly Raylib_cs.Mesh[] meshes = new Raylib_cs.Mesh[5];
-        readonly Raylib_cs.Mesh farSphere;
+        readonly Raylib_cs.Mesh[] sphereDetail = new Raylib_cs.Mesh[RaylibRenderer.SphereRings.Length];
         readonly Matrix4x4[] local = new Matrix4x4[5];
         readonly Dictionary<Texture, Texture2D> gpu = new(ReferenceEqualityComparer.Instance);
         readonly Texture2D dot;
@@ -236,9 +236,9 @@ public static unsafe class GameFrameBench
             locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss"); locEmission = GetShaderLocation(shader, "emission");
             mat = LoadMaterialDefault();
             mat.Shader = shader;
-            meshes[0] = GenMeshSphere(0.5f, 14, 16); meshes[1] = GenMeshCube(1, 1, 1); meshes[2] = GenMeshPlane(1, 1, 1, 1);
+            for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = GenMeshSphere(0.5f, RaylibRenderer.SphereRings[i], RaylibRenderer.SphereSlices[i]);
+            meshes[0] = sphereDetail[0]; meshes[1] = GenMeshCube(1, 1, 1); meshes[2] = GenMeshPlane(1, 1, 1, 1);
             meshes[3] = GenMeshPlane(1, 1, 1, 1); meshes[4] = GenMeshCylinder(0.5f, 1, 16);
-            farSphere = GenMeshSphere(0.5f, 9, 12);
             for (int i = 0; i < 5; i++) local[i] = Matrix4x4.Identity;
             local[3] = Matrix4x4.CreateRotationX(-MathF.PI / 2); local[4] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
             var img = GenImageGradientRadial(64, 64, 0, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
@@ -324,7 +324,7 @@ public static unsafe class GameFrameBench
                 SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
                 SetShaderValue(shader, locPattern, &pat, ShaderUniformDataType.Int);
                 mat.Maps[0].Color = Rl(m.color);
-                DrawMesh(m.far ? farSphere : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
+                DrawMesh(k == 0 ? sphereDetail[m.detail] : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
             }
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();
@@ -356,8 +356,8 @@ public static unsafe class GameFrameBench
             foreach (var p in texts) if (p != IntPtr.Zero) Marshal.FreeCoTaskMem(p);
             fonts.Dispose();
             UnloadTexture(dot);
-            foreach (var m in meshes) UnloadMesh(m);
-            UnloadMesh(farSphere);
+            for (int i = 1; i < meshes.Length; i++) UnloadMesh(meshes[i]);
+            foreach (var m in sphereDetail) UnloadMesh(m);
         }
     }
 }

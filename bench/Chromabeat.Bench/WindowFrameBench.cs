@@ -198,7 +198,8 @@ public static unsafe class WindowFrameBench
     {
         readonly Shader shader;
         readonly Raylib_cs.Material mat;
-        readonly Mesh sphere, plane;
+        readonly Mesh plane;
+        readonly Mesh[] sphereDetail = new Mesh[RaylibRenderer.SphereRings.Length];
         readonly Texture2D dot;
         readonly Font font;
         readonly IntPtr[] texts;
@@ -213,7 +214,7 @@ public static unsafe class WindowFrameBench
             locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss");
             mat = LoadMaterialDefault();
             mat.Shader = shader;
-            sphere = GenMeshSphere(0.5f, 14, 16);
+            for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = GenMeshSphere(0.5f, RaylibRenderer.SphereRings[i], RaylibRenderer.SphereSlices[i]);
             plane = GenMeshPlane(1, 1, 1, 1);
             var img = GenImageGradientRadial(64, 64, 0, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
             dot = LoadTextureFromImage(img);
@@ -232,6 +233,8 @@ public static unsafe class WindowFrameBench
             var sw = Stopwatch.StartNew();
             var cam = new Camera3D(new Vector3(0, 260, -420), new Vector3(0, 80, 0), Vector3.UnitY, 60, CameraProjection.Perspective);
             float z0 = 0;
+            var forward = Vector3.Normalize(cam.Target - cam.Position);
+            float pixelsPerUnit = 960 / 2f / MathF.Tan(60 * MathF.PI / 360);
             for (int f = 0; f < n; f++)
             {
                 z0 = (z0 + 15) % 300;
@@ -254,6 +257,9 @@ public static unsafe class WindowFrameBench
                     SetShaderValue(shader, locPattern, &pat, ShaderUniformDataType.Int);
                     SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
                     mat.Maps[0].Color = (i % 3) switch { 0 => new RlColor(242, 31, 51, 255), 1 => new RlColor(26, 217, 77, 255), _ => new RlColor(38, 89, 255, 255) };
+                    // the detail the game picks for a ball this size on screen
+                    float depth = Vector3.Dot(m.Translation - cam.Position, forward);
+                    var sphere = sphereDetail[depth > 0 ? RaylibRenderer.SphereDetail(70 * pixelsPerUnit / depth) : 0];
                     DrawMesh(sphere, mat, Matrix4x4.Transpose(m));
                 }
                 Rlgl.DisableDepthMask();
@@ -277,7 +283,8 @@ public static unsafe class WindowFrameBench
         {
             foreach (var p in texts) System.Runtime.InteropServices.Marshal.FreeCoTaskMem(p);
             UnloadTexture(dot);
-            UnloadMesh(sphere); UnloadMesh(plane);
+            foreach (var m in sphereDetail) UnloadMesh(m);
+            UnloadMesh(plane);
         }
     }
 }

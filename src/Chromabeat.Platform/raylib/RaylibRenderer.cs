@@ -21,7 +21,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
     RlMaterial material;
     readonly Mesh[] meshes = new Mesh[5];
-    Mesh farSphere; // fewer rings for balls a few pixels wide: under software GL the cost is vertices
+    // fewer rings for balls a few pixels wide: under software GL the cost is vertices and triangle set-up
+    readonly Mesh[] sphereDetail = new Mesh[SphereRings.Length];
+    /// <summary>Rings and slices of each sphere detail, finest first; <see cref="SphereDetail"/> picks one.</summary>
+    internal static readonly int[] SphereRings = [14, 9, 6], SphereSlices = [16, 12, 8];
+
+    /// <summary>The detail a sphere <paramref name="pixelsAcross"/> wide on screen is drawn with: the coarser
+    /// ones only where their facets are under half a pixel off the round outline.</summary>
+    internal static int SphereDetail(float pixelsAcross) => pixelsAcross < 10 ? 2 : pixelsAcross < 20 ? 1 : 0;
     readonly Matrix4x4[] meshLocal = new Matrix4x4[5];
     // weak: a picture the game dropped (an unloaded theme) gives its GPU copy back instead of living forever
     readonly List<(WeakReference<Texture> owner, Texture2D tex)> uploaded = new(256);
@@ -72,12 +79,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         material = LoadMaterialDefault();
         material.Shader = lit;
 
-        meshes[(int)MeshKind.Sphere] = GenMeshSphere(0.5f, 14, 16);
+        for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = GenMeshSphere(0.5f, SphereRings[i], SphereSlices[i]);
+        meshes[(int)MeshKind.Sphere] = sphereDetail[0];
         meshes[(int)MeshKind.Cube] = GenMeshCube(1, 1, 1);
         meshes[(int)MeshKind.Tile] = GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshKind.Quad] = GenMeshPlane(1, 1, 1, 1);
         meshes[(int)MeshKind.Cylinder] = GenMeshCylinder(0.5f, 1, 16);
-        farSphere = GenMeshSphere(0.5f, 9, 12);
         for (int i = 0; i < 5; i++) meshLocal[i] = Matrix4x4.Identity;
         meshLocal[(int)MeshKind.Quad] = Matrix4x4.CreateRotationX(-MathF.PI / 2); // plane facing -Z, towards the camera
         meshLocal[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
@@ -373,7 +380,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (kind == (int)MeshKind.Sphere)
         {
             float depth = Vector3.Dot(centre - camPos, camFwd);
-            if (depth > 0 && maxScale * pixelsPerUnitAtDepth1 / depth < 20) mesh = farSphere; // under 20 px across
+            if (depth > 0) mesh = sphereDetail[SphereDetail(maxScale * pixelsPerUnitAtDepth1 / depth)];
         }
         var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
         float gloss = m.gloss;
@@ -589,8 +596,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         UnloadTextures();
         DisposeText();
         fonts.Dispose();
-        for (int i = 0; i < meshes.Length; i++) UnloadMesh(meshes[i]);
-        UnloadMesh(farSphere);
+        for (int i = 0; i < meshes.Length; i++) if (i != (int)MeshKind.Sphere) UnloadMesh(meshes[i]);
+        foreach (var m in sphereDetail) UnloadMesh(m);
         material.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);
