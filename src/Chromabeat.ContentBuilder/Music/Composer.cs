@@ -296,11 +296,19 @@ public static class Composer
                 if (sec.Kind is SectionKind.Drop or SectionKind.Build || (sec.Kind == SectionKind.Outro && bi < sec.Bars / 2) || (sec.Kind == SectionKind.Intro && bi >= sec.Bars / 2))
                 {
                     int[] pattern = half && sec.Kind == SectionKind.Drop ? [0, 6, 10] : bassSteps;
-                    foreach (int s16 in pattern)
+                    for (int pj = 0; pj < pattern.Length; pj++)
                     {
+                        int s16 = pattern[pj];
                         if (s16 >= cut) continue;
                         int midi = chordRootBass + (style.BassPattern == 2 && s16 % 8 == 6 ? 7 : 0) + (style.BassPattern == 1 && s16 % 8 == 6 ? 12 : 0);
-                        double len = half && sec.Kind == SectionKind.Drop ? step * (s16 == 0 ? 5.5 : 3.5) : step * 1.7;
+                        // Two notes a sixteenth apart: a plucked bass cuts the first short so the second is heard as a
+                        // new note; a sine sub has no attack to tell them apart, so it holds them as one.
+                        int next = pj + 1 < pattern.Length ? pattern[pj + 1] : 16 + pattern[0];
+                        int prev = pj > 0 ? pattern[pj - 1] : pattern[^1] - 16;
+                        bool sub = style.Bass == BassWave.SubSine;
+                        if (sub && s16 - prev < 2) continue;
+                        double len = half && sec.Kind == SectionKind.Drop ? step * (s16 == 0 ? 5.5 : 3.5)
+                            : next - s16 >= 2 ? step * 1.7 : sub ? step * (next - s16 + 1.7) : step * 0.5;
                         float vel = sec.Kind switch { SectionKind.Build => 0.7f, SectionKind.Intro => 0.6f, _ => 0.95f };
                         Add(b, s16, EventKind.Bass, midi, len, vel, si);
                     }
@@ -384,12 +392,13 @@ public static class Composer
             Lead: LeadWave.Pluck, PadCutoff: 2000, ChordStabs: rng.Chance(0.4)) { Palette = p };
         return p switch
         {
-            // Round and muffled: a long sine sub, dark pads in front, a bell on top, the highs rolled away.
+            // Round and muffled: a long sine sub, dark pads in front, a bell on top, the highs rolled away. The hats
+            // are a soft shaker below the mix's low-pass: a bright hat would be filtered to nothing.
             Palette.Deep => s with
             {
                 KickEndHz = J(40, 45), KickDecay = J(0.4, 0.5), Bass = BassWave.SubSine, BassCutoff = J(200, 280),
                 Lead = LeadWave.Bell, LeadCutoff = J(500, 800), LeadLevel = 0.8f, PadCutoff = J(600, 900), PadLevel = 1.8f,
-                HatCutoff = J(9000, 11000), HatLevel = 0.3f, SubLevel = 1f, WideCutoff = J(700, 1000), WideLevel = 1f, ChordStabs = false,
+                HatCutoff = J(1500, 1800), HatLevel = 0.3f, SubLevel = 1f, WideCutoff = J(700, 1000), WideLevel = 1f, ChordStabs = false,
                 ToneHighCut = J(2000, 2400), ColourHz = J(400, 480), ColourDb = -9,
             },
             // Open and airy: saw stacks, loud bright hats, a light kick and a bass an octave up.
