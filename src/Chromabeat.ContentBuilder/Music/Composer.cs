@@ -270,11 +270,14 @@ public static class Composer
                         if (cut > 12) Add(b, 12, snareKind, 0, 0.35, 0.9f, si);
                     }
                     // Ghost snares double the hook's off-beat figure where no stabs play it, so the syncopation is
-                    // felt in the drums too; on top of the stabs they pull the pulse off the beat.
-                    if (sec.Kind == SectionKind.Drop && !half && !style.ChordStabs)
-                        foreach (int s16 in figure[bi % 2])
-                            if (s16 % 4 != 0 && s16 < cut) Add(b, s16, EventKind.Snare, 0, 0.15, GhostSnare, si);
+                    // felt in the drums too; on top of the stabs they pull the pulse off the beat. Where ghost hats
+                    // tick on every odd sixteenth a stab between them is barely heard, and above 120 BPM, with no
+                    // straight eighths in reach, the figure's odd sixteenths are what a chart follows: there a
+                    // ghost snare joins those.
                     bool busy = sec.Kind == SectionKind.Drop && style.Palette is Palette.Bright or Palette.Chip;
+                    if (sec.Kind == SectionKind.Drop && !half && (!style.ChordStabs || busy && bpm > 120))
+                        foreach (int s16 in figure[bi % 2])
+                            if (s16 % 4 != 0 && s16 < cut && (!style.ChordStabs || s16 % 2 == 1)) Add(b, s16, EventKind.Snare, 0, 0.15, GhostSnare, si);
                     for (int s16 = 2; s16 < cut; s16 += 4)
                         Add(b, s16, sec.Kind == SectionKind.Drop && s16 == 14 && bi % 2 == 1 ? EventKind.HatOpen : EventKind.HatClosed, 0, 0.1, 0.65f, si);
                     // Ghost hats on the "e" of each beat, never right before a kick: a bright tick there masks the kick's attack.
