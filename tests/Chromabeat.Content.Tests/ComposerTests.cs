@@ -46,6 +46,21 @@ public class ComposerScoreTests
     }
 
     [Fact]
+    public void A_bass_note_is_never_struck_over_itself()
+    {
+        // A note started while the same note still sounds has no attack: no listener hears it begin.
+        foreach (var plan in Plans())
+        {
+            var bass = plan.Events.Where(e => e.Kind == EventKind.Bass).ToArray();
+            for (int i = 1; i < bass.Length; i++)
+            {
+                var held = bass.Take(i).Where(e => e.Midi == bass[i].Midi && e.Time + e.Duration > bass[i].Time + 1e-6).ToArray();
+                Assert.True(held.Length == 0, $"level {plan.Level}: bass {bass[i].Midi} at {bass[i].Time:F3} s while the one at {held.FirstOrDefault().Time:F3} s still sounds");
+            }
+        }
+    }
+
+    [Fact]
     public void Forms_vary_per_level_and_fit_the_catalogue()
     {
         var forms = Enumerable.Range(1, 24).Select(Composer.FormIndexOf).ToArray();

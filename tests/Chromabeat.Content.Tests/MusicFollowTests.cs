@@ -14,8 +14,7 @@ public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
             output.WriteLine(FormattableString.Invariant($"song {s.Level}: tempo {s.Heard.TempoErrorPct:+0.00;-0.00} %, onsets F {s.Heard.OnsetF:F3}, beats F {s.Heard.BeatF:F3}, sections found {s.Heard.SectionHit:P0}"));
             Assert.InRange(s.Heard.TempoErrorPct, -1, 1);
             Assert.True(s.Heard.BeatF >= 0.95, $"song {s.Level}: beats F {s.Heard.BeatF:F3}");
-            // Aim 0.9; where a bass note is struck again over its own held note the ear barely hears a new start.
-            Assert.True(s.Heard.OnsetF >= 0.8, $"song {s.Level}: onsets F {s.Heard.OnsetF:F3}");
+            Assert.True(s.Heard.OnsetF >= 0.9, $"song {s.Level}: onsets F {s.Heard.OnsetF:F3}");
             Assert.True(s.Heard.SectionHit >= 0.5, $"song {s.Level}: sections found {s.Heard.SectionHit:P0}");
         }
         Assert.True(fx.Result.Songs.Average(s => s.Heard.SectionHit) >= 0.8, "sections found on average");

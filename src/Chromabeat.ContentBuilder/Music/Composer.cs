@@ -374,6 +374,15 @@ public static class Composer
         }
 
         ev.Sort((a, b2) => a.Time.CompareTo(b2.Time));
+        // Across a section's edge too: a bass note still sounding when the same note comes again stops half a
+        // sixteenth before it, so the new one is heard to start.
+        var bassAt = Enumerable.Range(0, ev.Count).Where(i => ev[i].Kind == EventKind.Bass).ToArray();
+        for (int k = 0; k + 1 < bassAt.Length; k++)
+        {
+            var (cur, next) = (ev[bassAt[k]], ev[bassAt[k + 1]]);
+            if (next.Midi == cur.Midi && cur.Time + cur.Duration > next.Time - step / 2)
+                ev[bassAt[k]] = cur with { Duration = Math.Max(step / 2, next.Time - cur.Time - step / 2) };
+        }
         return new SongPlan { Level = level, Bpm = bpm, Style = style, Sections = sections, Events = ev };
     }
 
