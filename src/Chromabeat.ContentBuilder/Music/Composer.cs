@@ -51,6 +51,8 @@ public static class Composer
 
     /// <summary>Velocity of the ghost snares: heard between the beats, never taken for the backbeat.</summary>
     const float GhostSnare = 0.45f;
+    /// <summary>Under stabs a ghost snare only marks the figure: louder, it masks the kick after it.</summary>
+    const float FaintGhostSnare = 0.3f;
 
     public static int BpmOf(int level) => level <= Bpms.Length ? Bpms[level - 1] : 100 + (level * 7) % 50;
 
@@ -270,14 +272,13 @@ public static class Composer
                         if (cut > 12) Add(b, 12, snareKind, 0, 0.35, 0.9f, si);
                     }
                     // Ghost snares double the hook's off-beat figure where no stabs play it, so the syncopation is
-                    // felt in the drums too; on top of the stabs they pull the pulse off the beat. Where ghost hats
-                    // tick on every odd sixteenth a stab between them is barely heard, and above 120 BPM, with no
-                    // straight eighths in reach, the figure's odd sixteenths are what a chart follows: there a
-                    // ghost snare joins those.
+                    // felt in the drums too; on top of the stabs they pull the pulse off the beat. Under the bright
+                    // palette's loud hats a stab is barely heard, and above 120 BPM, with no straight eighths in
+                    // reach, the figure's odd sixteenths are what a chart follows: there a ghost snare joins those.
                     bool busy = sec.Kind == SectionKind.Drop && style.Palette is Palette.Bright or Palette.Chip;
-                    if (sec.Kind == SectionKind.Drop && !half && (!style.ChordStabs || busy && bpm > 120))
+                    if (sec.Kind == SectionKind.Drop && !half && (!style.ChordStabs || style.Palette == Palette.Bright && bpm > 120))
                         foreach (int s16 in figure[bi % 2])
-                            if (s16 % 4 != 0 && s16 < cut && (!style.ChordStabs || s16 % 2 == 1)) Add(b, s16, EventKind.Snare, 0, 0.15, GhostSnare, si);
+                            if (s16 % 4 != 0 && s16 < cut && (!style.ChordStabs || s16 % 2 == 1)) Add(b, s16, EventKind.Snare, 0, 0.15, style.ChordStabs ? FaintGhostSnare : GhostSnare, si);
                     for (int s16 = 2; s16 < cut; s16 += 4)
                         Add(b, s16, sec.Kind == SectionKind.Drop && s16 == 14 && bi % 2 == 1 ? EventKind.HatOpen : EventKind.HatClosed, 0, 0.1, 0.65f, si);
                     // Ghost hats on the "e" of each beat, never right before a kick: a bright tick there masks the kick's attack.
@@ -304,14 +305,13 @@ public static class Composer
                         int s16 = pattern[pj];
                         if (s16 >= cut) continue;
                         int midi = chordRootBass + (style.BassPattern == 2 && s16 % 8 == 6 ? 7 : 0) + (style.BassPattern == 1 && s16 % 8 == 6 ? 12 : 0);
-                        // Two notes a sixteenth apart: a plucked bass cuts the first short so the second is heard as a
-                        // new note; a sine sub has no attack to tell them apart, so it holds them as one.
+                        // Two notes a sixteenth apart are held as one: struck again while it still sounds, a bass
+                        // note has no attack anyone hears.
                         int next = pj + 1 < pattern.Length ? pattern[pj + 1] : 16 + pattern[0];
                         int prev = pj > 0 ? pattern[pj - 1] : pattern[^1] - 16;
-                        bool sub = style.Bass == BassWave.SubSine;
-                        if (sub && s16 - prev < 2) continue;
+                        if (s16 - prev < 2) continue;
                         double len = half && sec.Kind == SectionKind.Drop ? step * (s16 == 0 ? 5.5 : 3.5)
-                            : next - s16 >= 2 ? step * 1.7 : sub ? step * (next - s16 + 1.7) : step * 0.5;
+                            : step * (next - s16 >= 2 ? 1.7 : next - s16 + 1.7);
                         float vel = sec.Kind switch { SectionKind.Build => 0.7f, SectionKind.Intro => 0.6f, _ => 0.95f };
                         Add(b, s16, EventKind.Bass, midi, len, vel, si);
                     }
