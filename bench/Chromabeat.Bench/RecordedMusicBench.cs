@@ -24,7 +24,7 @@ static class RecordedMusicBench
 
     sealed record Row(Track Track, double Seconds, int Nodes, double Bpm, double AubioBpm, string TempoVerdict,
         double BeatsBpm, string BeatsVerdict, double FitOurs, double FitAubio, double GridOurs, double GridAubio, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
-        double ImportSec, double AnalysisSec, double AnalysisCpuSec, string Autoplay, int Wins);
+        double ImportSec, double AnalysisSec, double AnalysisCpuSec, string Autoplay, int Wins, double ChartedSec);
 
     public static int Run(string[] args)
     {
@@ -63,7 +63,7 @@ static class RecordedMusicBench
             var row = Measure(t, shipped, autoplay ? game : null, jobs, logs);
             rows.Add(row);
             Console.WriteLine(FormattableString.Invariant(
-                $"{t.Name}: {row.Bpm:0.0} bpm (aubio {row.AubioBpm:0.0}, {row.TempoVerdict}), {row.NodesOnOnset:P0} on onsets, gaps {row.MinGap:0.000}/{row.MinJumpGap:0.000} s, density x{row.DensityRatio:0.00}, import {row.ImportSec:0.00} s, analysis {100 * row.AnalysisSec / row.Seconds:0.00} %, autoplay {row.Autoplay}"));
+                $"{t.Name}: {row.Bpm:0.0} bpm (aubio {row.AubioBpm:0.0}, {row.TempoVerdict}), {row.NodesOnOnset:P0} on onsets, gaps {row.MinGap:0.000}/{row.MinJumpGap:0.000} s, density x{Density(row.DensityRatio)}, import {row.ImportSec:0.00} s, analysis {100 * row.AnalysisSec / row.Seconds:0.00} %, autoplay {row.Autoplay}"));
         }
         string report = Report(rows, autoplay);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(out_))!);
@@ -135,7 +135,7 @@ static class RecordedMusicBench
             }
             return new Row(t, song.Seconds, nodes.Count, result.Bpm, aubio.Printed, TempoVerdict(result.Bpm, aubio.Printed),
                 aubio.Beats, TempoVerdict(result.Bpm, aubio.Beats), aubio.FitOurs, aubio.FitBeats, OnsetsOnGrid(aubioOnsets, result.Bpm), OnsetsOnGrid(aubioOnsets, aubio.Beats), onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
-                importSec, analysisSec, cpuSec, verdict, wins);
+                importSec, analysisSec, cpuSec, verdict, wins, times.Length > 1 ? times[^1] - times[0] : 0);
         }
         finally
         {
@@ -189,7 +189,9 @@ static class RecordedMusicBench
         int third = windows / 3;
         var quiet = order[..third]; var loud = order[^third..];
         double quietRate = quiet.Sum(k => count[k]) / (third * w), loudRate = loud.Sum(k => count[k]) / (third * w);
-        return (loudRate / Math.Max(1e-9, quietRate), loud.Average(k => db[k]) - quiet.Average(k => db[k]));
+        // no nodes at all in the quiet third: the loud third is denser by any factor, as long as it has some
+        double ratio = quietRate > 0 ? loudRate / quietRate : loudRate > 0 ? double.PositiveInfinity : double.NaN;
+        return (ratio, loud.Average(k => db[k]) - quiet.Average(k => db[k]));
     }
 
     static string PlayToEnd(string game, string data, int level, int mode, string log)
@@ -304,10 +306,10 @@ static class RecordedMusicBench
         sb.AppendLine();
         sb.AppendLine(ci, $"{rows.Count} tracks; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}; imported at Normal.");
         sb.AppendLine();
-        sb.AppendLine("| genre | track | length s | nodes | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | grid fit on aubio's function: ours / aubio's | aubio onsets on a steady grid: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        sb.AppendLine("| genre | track | length s | nodes | nodes /s of the song | nodes /s first to last node | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | grid fit on aubio's function: ours / aubio's | aubio onsets on a steady grid: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---|---:|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in rows)
-            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {Fit(r)} | {Grid(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {r.DensityRatio:0.00} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
+            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Nodes / r.Seconds:0.00} | {r.Nodes / Math.Max(1e-9, r.ChartedSec):0.00} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {Fit(r)} | {Grid(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {Density(r.DensityRatio)} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
         sb.AppendLine();
         int n = Math.Max(1, rows.Count);
         static bool Ok(string verdict) => verdict == "agrees" || verdict.StartsWith('x');
@@ -317,8 +319,10 @@ static class RecordedMusicBench
         var apart = rows.Where(r => !Ok(r.BeatsVerdict)).ToList();
         sb.AppendLine(ci, $"- where ours and aubio's beats differ ({apart.Count}): a steady grid at our tempo lands better on aubio's own detection function on {apart.Count(r => r.FitOurs > r.FitAubio)}, at aubio's on {apart.Count(r => r.FitOurs <= r.FitAubio)}; aubio's onsets fall on a steady grid at ours more often on {apart.Count(r => r.GridOurs > r.GridAubio)}, at aubio's on {apart.Count(r => r.GridOurs <= r.GridAubio)}");
         sb.AppendLine(ci, $"- nodes on an aubio onset ≥ 90 %: {rows.Count(r => r.NodesOnOnset >= 0.9)} of {rows.Count}; median {Median(rows.Select(r => r.NodesOnOnset)) * 100:0.0} %; on a specflux onset ≥ 90 %: {rows.Count(r => r.NodesOnFlux >= 0.9)} of {rows.Count}");
+        var heard = rows.Where(r => r.AubioOnsetRate >= 0.3).ToList();
+        sb.AppendLine(ci, $"- at least 0.3 nodes /s of the song where aubio hears at least 0.3 onsets /s: {heard.Count(r => r.Nodes / r.Seconds >= 0.3)} of {heard.Count} (first to last node: {heard.Count(r => r.Nodes / Math.Max(1e-9, r.ChartedSec) >= 0.3)}); lowest {heard.Select(r => r.Nodes / r.Seconds).DefaultIfEmpty(double.NaN).Min():0.00} /s");
         sb.AppendLine(ci, $"- fair gaps (0.25 s / 0.35 s): {rows.Count(r => r.MinGap >= 0.25 - 1e-9 && !(r.MinJumpGap < 0.35 - 1e-9))} of {rows.Count}");
-        sb.AppendLine(ci, $"- density loud/quiet ≥ 1.5: {rows.Count(r => r.DensityRatio >= 1.5)} of {rows.Count}; median {Median(rows.Select(r => r.DensityRatio)):0.00}");
+        sb.AppendLine(ci, $"- density loud/quiet ≥ 1.5: {rows.Count(r => r.DensityRatio >= 1.5)} of {rows.Count}; median {Median(rows.Select(r => r.DensityRatio)):0.00}; with no nodes in the quiet third (counted as met): {rows.Count(r => double.IsPositiveInfinity(r.DensityRatio))}");
         sb.AppendLine(ci, $"- analysis ≤ 2 % of length: {rows.Count(r => r.AnalysisSec / r.Seconds <= 0.02)} of {rows.Count}; median {Median(rows.Select(r => 100 * r.AnalysisSec / r.Seconds)):0.00} %");
         if (autoplay) sb.AppendLine(ci, $"- autoplay wins in all four modes: {rows.Count(r => r.Wins == 4)} of {rows.Count}");
         sb.AppendLine();
@@ -327,6 +331,9 @@ static class RecordedMusicBench
         sb.AppendLine("aubio tempo runs at its defaults (buffer 1024, hop 512). `aubio tempo`, `aubio beat` and `aubiotrack` place the same beats; `aubio tempo` prints the mean of 60/gap over them, which a skipped or doubled beat moves and a change of tempo averages into a tempo the song never has, so the judged reading is the median gap refined by the mean of the gaps within 10 % of it. A finer hop is not a finer reading: the tracker's windows are counted in hops, so `-H 256` is a differently tuned tracker. Grid fit: in 12 s windows a steady grid at the tempo, at its best phase, on aubio's specdiff detection function over the window's mean; shown where ours and aubio's beats differ (a slower grid scores higher by chance, so only tempi a few % apart compare). Onsets on a grid: the share of `aubioonset`'s onsets within 50 ms of a steady grid at the tempo, at its best phase in each 12 s window (a denser grid catches more by chance).");
         return sb.ToString();
     }
+
+    static string Density(double ratio) =>
+        double.IsPositiveInfinity(ratio) ? "∞ (no nodes in the quiet third)" : double.IsNaN(ratio) ? "none" : ratio.ToString("0.00", CultureInfo.InvariantCulture);
 
     static string Fit(Row r) => r.BeatsVerdict == "agrees" || r.BeatsVerdict.StartsWith('x') ? "" : FormattableString.Invariant($"{r.FitOurs:0.00} / {r.FitAubio:0.00}");
 

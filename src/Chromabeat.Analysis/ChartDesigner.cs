@@ -100,6 +100,10 @@ public static class ChartDesigner
         // Two passes: the first finds how dense the drops can be with this song's hits, the second holds the
         // calm sections to their share of that.
         double calmBase = Math.Min(dropRate, 1.35 * a.Bpm / 60);
+        // Heard alone, a song that strikes fewer notes than even its calm parts would be charted with (a harp, a
+        // choir, soft strings) gets every struck onset that fits the gaps: there is nothing to spare.
+        double span = last - FirstNodeSec;
+        bool sparse = heardOnly && span > 0 && candidates.Count < CalmShare * calmBase * span;
         var (_, dropSeen) = Pass(calmBase);
         if (dropSeen > 0) calmBase = Math.Min(calmBase, dropSeen);
         return Pass(calmBase).nodes;
@@ -180,6 +184,24 @@ public static class ChartDesigner
                 var lanes = Lanes(times, melody, lane, d, rng);
                 for (int i = 0; i < times.Count; i++) picked.Add((times[i], lanes[i], BallsFor(d, rng)));
                 templates[key] = picked.Select(x => (x.time - p.Start, x.lane, x.balls)).ToList();
+            }
+            if (sparse)
+            {
+                // within the phrase's own end too: the next phrase's first node keeps its gap from the last one
+                var fill = candidates.Where(c => c.time >= Math.Max(p.Start, FirstNodeSec) - 1e-6 && c.time < Math.Min(p.End, last) - 1e-6)
+                    .Select(c => c.time).Where(t => picked.All(x => x.time != t)).ToList();
+                var all = picked.Select(x => x.time).ToList();
+                foreach (double t in Select(fill.Select(t => (t, 1.0)).ToList(), fill.Count, minGap))
+                {
+                    if (!Fits(t, all)) continue;
+                    all.Add(t);
+                }
+                if (all.Count > picked.Count)
+                {
+                    all.Sort();
+                    var lanes = Lanes(all, melody, lane, d, rng);
+                    picked = all.Select((t, i) => (t, lanes[i], BallsFor(d, rng))).ToList();
+                }
             }
             foreach (var (t, ln, b) in picked)
             {

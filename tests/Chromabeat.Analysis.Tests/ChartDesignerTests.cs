@@ -79,6 +79,36 @@ public class ChartDesignerTests
     }
 
     [Fact]
+    public void Heard_alone_a_song_that_seldom_strikes_gets_every_struck_onset_that_fits()
+    {
+        // a soft piece: struck notes at irregular moments (about one in twelve sixteenths, some a sixteenth apart),
+        // so no two repeats of a phrase strike alike; the rest swell
+        var song = Song();
+        ulong h = 99;
+        var onsets = song.Onsets.Select(o =>
+        {
+            h = h * 6364136223846793005UL + 1442695040888963407UL;
+            return o with { Strength = 1, Attack = (h >> 33) % 12 == 0 ? 1.5 : 0.05 };
+        }).ToList();
+        var a = song with { Onsets = onsets };
+
+        var nodes = ChartDesigner.Design(a, 0.5, 7);
+
+        var struck = onsets.Where(o => o.Attack >= ChartDesigner.AttackFloor).Select(o => o.Time).ToArray();
+        double last = nodes[^1].Time;
+        Assert.All(nodes, n => Assert.Contains(n.Time, struck));
+        foreach (var (p, n) in nodes.Zip(nodes.Skip(1)))
+        {
+            Assert.True(n.Time - p.Time >= ChartDesigner.MinGapSec - 1e-9, $"{p.Time:F3} → {n.Time:F3}");
+            if (Math.Abs(n.Lane - p.Lane) == 2) Assert.True(n.Time - p.Time >= ChartDesigner.MinWideJumpSec - 1e-9, $"jump at {n.Time:F3}");
+        }
+        // a struck onset left out has a node too close to it to be fair
+        var left = struck.Where(t => t >= ChartDesigner.FirstNodeSec && t < last && nodes.All(n => Math.Abs(n.Time - t) >= ChartDesigner.MinGapSec - 1e-9)).ToList();
+        Assert.True(left.Count == 0, $"left out: {string.Join(", ", left.Select(t => t.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)))}");
+        Assert.True(nodes.Count > struck.Length / 2, $"{nodes.Count} nodes from {struck.Length} struck onsets");
+    }
+
+    [Fact]
     public void Harder_levels_are_denser_move_wider_and_syncopate()
     {
         var a = Song();
