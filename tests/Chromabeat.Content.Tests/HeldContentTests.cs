@@ -30,13 +30,18 @@ public sealed class HeldContentTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
+    bool Wanted(string name) { lock (_wanted) return _wanted.Contains(name); }
+
     [Fact]
     public async Task A_request_for_a_file_being_built_waits_and_gets_exactly_the_built_bytes()
     {
         var get = _http.GetAsync(_host.BaseUrl + "datalevel_1");
-        await Task.Delay(400);
+        // the ask reaches the builder's queue however slowly a busy machine carries the request
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        while (!Wanted("datalevel_1") && asked.Elapsed < TimeSpan.FromSeconds(15)) await Task.Delay(20);
+        Assert.True(Wanted("datalevel_1"), "the request never asked the build for its file");
+        await Task.Delay(200);
         Assert.False(get.IsCompleted);
-        lock (_wanted) Assert.Contains("datalevel_1", _wanted);
 
         // written as the builder writes: beside, then moved in place, then announced
         string path = Path.Combine(_dir, "datalevel_1");

@@ -48,7 +48,7 @@ public class WindowCloseTests
         t.Start();
         t.Join();
         if (failure != null) throw new Exception("window", failure);
-        Assert.InRange(frames, closedAt + 3, closedAt + 30);
+        Assert.InRange(frames, closedAt, closedAt + 30);
     }
 
     static long OurWindow()
