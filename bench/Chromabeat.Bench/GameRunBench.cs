@@ -84,9 +84,12 @@ public static class GameRunBench
     }
 
     /// <summary>Peak resident memory of the game as a player runs it: a child process (the game's own program, no
-    /// bench or server in it) over the content server here, playing the longest level with autoplay to its win.</summary>
+    /// bench in it) playing the longest level with autoplay to its win, over the content server here, or with
+    /// <c>--embedded</c> over its own built-in server (the README's run from source) on the same content.</summary>
     public static int Rss(string[] args)
     {
+        bool embedded = args.Contains("--embedded");
+        args = args.Where(a => a != "--embedded").ToArray();
         if (!DesktopHost.IsDisplayAvailable) { Console.WriteLine("game-rss bench: no X display; run it under xvfb-run"); return 2; }
         var dll = Path.Combine(AppContext.BaseDirectory, "Chromabeat.dll");
         using var content = GameLaunch.Content();
@@ -94,7 +97,8 @@ public static class GameRunBench
         int level = args.Length > 0 && int.TryParse(args[0], out var l) && l > 0 ? l : LongestLevel(content.ContentDir!);
         double limit = args.Length > 1 && double.TryParse(args[1], out var lim) ? lim : 400;
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--content-url", content.BaseUrl!, "--data-dir", data, "--level", level.ToString(), "--autoplay" }) psi.ArgumentList.Add(a);
+        var source = embedded ? new[] { "--content-dir", content.ContentDir! } : new[] { "--content-url", content.BaseUrl! };
+        foreach (var a in source.Concat(new[] { "--data-dir", data, "--level", level.ToString(), "--autoplay" }).Prepend(dll)) psi.ArgumentList.Add(a);
         // a player's machine has a sound device: its buffers count, and a streamed song's bytes go to its file
         using var pulse = new PulseSink();
         if (pulse.Server != null) psi.Environment["PULSE_SERVER"] = pulse.Server;
@@ -115,7 +119,7 @@ public static class GameRunBench
             if (samples.Count == 0 || sw.Elapsed.TotalSeconds - samples[^1].t >= Math.Min(20, limit / 6)) samples.Add((sw.Elapsed.TotalSeconds, rss));
         }
         if (!p.HasExited) { peak = Math.Max(peak, Status(p.Id, "VmHWM:")); p.Kill(); }
-        Console.WriteLine($"game process, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s{(pulse.Server != null ? ", sound to a PulseAudio null sink" : ", no sound device")}:");
+        Console.WriteLine($"game process{(embedded ? " with its built-in content server" : " over an outside content server")}, level {level} mode 1 with autoplay, {(won ? "won" : "not won")} after {sw.Elapsed.TotalSeconds:0} s{(pulse.Server != null ? ", sound to a PulseAudio null sink" : ", no sound device")}:");
         Console.WriteLine("  RSS over time:" + string.Concat(samples.Select(s => $" {s.t:0}s:{s.mb:0}MB")));
         // the same machine, the same moment: a bare Raylib-cs window drawing a frame of the same kind
         var bare = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
