@@ -96,7 +96,7 @@ public static unsafe class GameFrameBench
 
     internal sealed class Snapshot
     {
-        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, int detail)> meshes = new();
+        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, int detail, bool flat)> meshes = new();
         public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive)> quads = new();
         public readonly List<UiRec> ui = new();
         public int particles, texts;
@@ -181,7 +181,7 @@ public static unsafe class GameFrameBench
                         if (!Visible(vp, centre, 0.8661f * sc)) break;
                         float depth = Vector3.Dot(centre - camPos, fwd);
                         var m = mr.material;
-                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 ? RaylibRenderer.SphereDetail(sc * ppu / depth) : 0));
+                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 ? RaylibRenderer.SphereDetail(sc * ppu / depth) : 0, RaylibRenderer.IsFlatTile(mr.mesh, m)));
                         break;
                     case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0 && !hidden(sr):
                         float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
@@ -256,6 +256,9 @@ public static unsafe class GameFrameBench
         // the game's own GPU copies: the same pictures sampled, and the game keeps no managed pixels to upload again
         void Upload(Texture t) { if (!gpu.ContainsKey(t)) gpu[t] = gpuOf(t); }
 
+        static readonly (float x, float z)[] flatCorners = [(-0.5f, 0.5f), (0.5f, -0.5f), (-0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f), (0.5f, -0.5f)];
+        static byte Sum(float colour, float emission) => (byte)Math.Clamp((int)MathF.Round(((byte)(Math.Clamp(colour, 0, 1) * 255) / 255f + emission) * 255), 0, 255);
+
         static RlColor Rl(Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
 
         public double Frames(int n)
@@ -315,9 +318,29 @@ public static unsafe class GameFrameBench
             var vp = s.camPos; var ld = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.55f));
             SetShaderValue(shader, locView, &vp, ShaderUniformDataType.Vec3);
             SetShaderValue(shader, locLight, &ld, ShaderUniformDataType.Vec3);
+            bool flats = false;
             foreach (var m in s.meshes)
             {
                 int k = (int)m.kind;
+                // plain unlit tiles as the game draws them: a run of them in one batch
+                if (m.flat)
+                {
+                    var e0 = m.emission;
+                    var c0 = new RlColor(Sum(m.color.r, e0.r * e0.a), Sum(m.color.g, e0.g * e0.a), Sum(m.color.b, e0.b * e0.a), (byte)255);
+                    Rlgl.CheckRenderBatchLimit(6);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+                    // the plane's two triangles in raylib's own winding
+                    foreach (var (x, z) in flatCorners)
+                    {
+                        var p = Vector3.Transform(new Vector3(x, 0, z), m.world);
+                        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                    }
+                    Rlgl.End();
+                    flats = true;
+                    continue;
+                }
+                if (flats) { Rlgl.DrawRenderBatchActive(); flats = false; }
                 var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
                 float gloss = m.gloss; int pat = m.pattern;
                 SetShaderValue(shader, locEmission, &e, ShaderUniformDataType.Vec4);
@@ -326,6 +349,7 @@ public static unsafe class GameFrameBench
                 mat.Maps[0].Color = Rl(m.color);
                 DrawMesh(k == 0 ? sphereDetail[m.detail] : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
             }
+            if (flats) Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();

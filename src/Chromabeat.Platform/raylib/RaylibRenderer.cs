@@ -298,6 +298,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         spriteCount = 0; particleCount = 0;
         var roots = engine.ActiveScene.roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform, Matrix4x4.Identity);
+        FlushFlats();
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -376,6 +377,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         float maxScale = MathF.Max(sx, MathF.Max(sy, sz));
         float radius = 0.8661f * maxScale;
         if (!SphereVisible(centre, radius)) { MeshesCulled++; return; }
+        if (IsFlatTile(mr.mesh, m))
+        {
+            FlatTile(m, meshLocal[kind] * world);
+            MeshesDrawn++;
+            return;
+        }
+        FlushFlats();
         var mesh = meshes[kind];
         if (kind == (int)MeshKind.Sphere)
         {
@@ -397,6 +405,50 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         DrawMesh(mesh, material, Gl(meshLocal[kind] * world));
         if (blend) Rlgl.EnableDepthMask();
         MeshesDrawn++;
+    }
+
+    // Plain unlit tiles (the road's dashes and lines) go through the batch, one draw for a run of them instead of
+    // a draw each: under a software GL a draw call costs more than its few pixels. The lit shader gives an
+    // unlit, untextured, unpatterned surface its colour plus emission, which is what the batch's vertex colour
+    // carries; the triangles are the mesh's own, in its own winding, so culling and depth come out the same, and
+    // the batch is drawn before the next mesh so the order of drawing is kept.
+    bool flatsPending;
+
+    /// <summary>A mesh drawn through the batch (the frame bench's bare loop draws the same ones the same way).</summary>
+    internal static bool IsFlatTile(MeshKind kind, Material m) => kind == MeshKind.Tile && m.unlit && m.texture == null && m.pattern == 0 && m.color.a >= 0.999f;
+
+    void FlatTile(Material m, in Matrix4x4 world)
+    {
+        var b = Rl(m.color);
+        float ea = m.emission.a;
+        var c = new RlColor(Sum(b.R, m.emission.r * ea), Sum(b.G, m.emission.g * ea), Sum(b.B, m.emission.b * ea), b.A);
+        var mesh = meshes[(int)MeshKind.Tile];
+        float* v = mesh.Vertices;
+        ushort* idx = mesh.Indices;
+        int n = mesh.TriangleCount * 3;
+        Rlgl.CheckRenderBatchLimit(n);
+        Rlgl.SetTexture(whiteId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            int k = idx != null ? idx[i] : i;
+            var p = Vector3.Transform(new Vector3(v[3 * k], v[3 * k + 1], v[3 * k + 2]), world);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        flatsPending = true;
+    }
+
+    static byte Sum(byte colour, float emission) => (byte)Math.Clamp((int)MathF.Round((colour / 255f + emission) * 255), 0, 255);
+
+    void FlushFlats()
+    {
+        if (!flatsPending) return;
+        Rlgl.DrawRenderBatchActive();
+        flatsPending = false;
     }
 
     // a cached delegate: sorting with a struct comparer boxes it and wraps it in a new delegate on every call
