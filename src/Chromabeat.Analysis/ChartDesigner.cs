@@ -23,6 +23,10 @@ public sealed record ChartHints
     public IReadOnlyList<Phrase>? Phrases { get; init; }
     /// <summary>Time of the closing node; the last strong onset when missing.</summary>
     public double? LastNode { get; init; }
+    /// <summary>Nodes per second the drops aim for; the difficulty's own when missing.</summary>
+    public double? DropRate { get; init; }
+    /// <summary>From the middle of the ramp on, every new drop phrase takes its share off the beat, not every other.</summary>
+    public bool EveryDropPhraseSyncopates { get; init; }
 }
 
 /// <summary>
@@ -83,7 +87,7 @@ public static class ChartDesigner
 
         // Easy levels keep to quarter notes; from the middle of the ramp on, eighths are in reach.
         double minGap = Math.Max(MinGapSec, Lerp(0.4, MinGapSec, d / 0.45));
-        double dropRate = Lerp(EasyDropRate, HardDropRate, d);
+        double dropRate = hints.DropRate ?? Lerp(EasyDropRate, HardDropRate, d);
 
         // Colour changes open each section after the first; nothing else may crowd them. Heard alone, a section's
         // start is a bar line that may fall in a held chord: the change goes to the nearest struck onset within
@@ -171,8 +175,9 @@ public static class ChartDesigner
                 var times = Select(free.Select(c => (c.time, c.score)).ToList(), count, minGap);
                 // Drops from the middle of the ramp on keep a share of their nodes off the beat, taken
                 // from the lead and the drums where they fall between beats.
-                // Every other new drop phrase syncopates, so the drop keeps a steady pulse between them.
-                double quota = share >= 1 && d >= 0.45 && dropFigures++ % 2 == 1 ? Lerp(0.25, 0.4, (d - 0.45) / 0.55) : 0;
+                // Every other new drop phrase syncopates, so the drop keeps a steady pulse between them (every one
+                // where the author asks: a slow drop has few off-beat hits to spare).
+                double quota = share >= 1 && d >= 0.45 && (dropFigures++ % 2 == 1 || hints.EveryDropPhraseSyncopates) ? Lerp(0.25, 0.4, (d - 0.45) / 0.55) : 0;
                 // ... as long as the drop keeps most of its nodes.
                 for (double lift = 0.05; quota > 0 && lift <= 3 && OffShare(times, free) < quota; lift += 0.05)
                 {

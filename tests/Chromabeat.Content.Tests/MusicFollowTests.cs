@@ -41,5 +41,12 @@ public class MusicFollowTests(ContentFixture fx, ITestOutputHelper output)
         // The hardest drops come near three nodes a second: a sixteenth figure, as 0.25 s rules out straight eighths.
         Assert.True(songs[^1].Chart.DropRate >= 2.8, $"level {songs[^1].Level}: drops at {songs[^1].Chart.DropRate:F2} nodes/s");
         Assert.True(songs[^1].Chart.DropRate > songs[0].Chart.DropRate * 1.8, "the ramp should reach denser drops");
+        // Each level's drops are at least as dense as the level's before: the ramp never eases off.
+        for (int i = 1; i < songs.Count; i++)
+            Assert.True(songs[i].Chart.DropRate >= songs[i - 1].Chart.DropRate - 1e-9,
+                $"level {songs[i].Level}: drops at {songs[i].Chart.DropRate:F2} nodes/s, under level {songs[i - 1].Level}'s {songs[i - 1].Chart.DropRate:F2}");
+        // The first level asks for about a node every beat and a third, all song long.
+        double first = songs[0].Nodes / songs[0].LengthSec;
+        Assert.InRange(first, 1.2, 1.4);
     }
 }

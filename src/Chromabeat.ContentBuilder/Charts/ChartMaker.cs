@@ -42,7 +42,14 @@ public static class ChartMaker
     public static List<ChartNode> Make(SongPlan plan, MusicAnalysis heard, double difficulty, long seed)
     {
         var rng = new Rng(seed, "chart" + plan.Level);
-        var designed = ChartDesigner.Design(heard, difficulty, rng.NextU64(), HintsOf(plan));
+        var hints = HintsOf(plan, difficulty);
+        // Each drop opens with a colour change on top of its own nodes: the designer aims that much lower.
+        var drops = Enumerable.Range(0, plan.Sections.Count - 1).Where(i => plan.Sections[i].Kind == SectionKind.Drop).ToArray();
+        double dropSec = drops.Sum(i => plan.Sections[i + 1].StartTime - plan.Sections[i].StartTime);
+        double aim = DropRateFor(difficulty) - (dropSec > 0 ? drops.Length / dropSec : 0);
+        // Where syncopation starts the drops are slow and have few off-beat hits to spare: every new phrase
+        // there takes its share off the beat.
+        var designed = ChartDesigner.Design(heard, difficulty, rng.NextU64(), hints with { DropRate = aim, EveryDropPhraseSyncopates = difficulty < 0.5 });
         var nodes = new List<ChartNode>(designed.Count);
         foreach (var n in designed)
             nodes.Add(new ChartNode(nodes.Count + 1, n.ColourChange ? 0 : TypeFor(n.Lane, n.Balls, rng), (int)Math.Round(n.Time * 1000)));
@@ -50,18 +57,34 @@ public static class ChartMaker
         return nodes;
     }
 
-    public static double Intensity(SectionKind kind) => kind switch
+    /// <summary>
+    /// Nodes per second a level's drops aim for: a steady climb while the songs' tempo leaves a node on each beat
+    /// and little more at the fair gap (up to 132 BPM, the ninth level), then up to the hardest figures. The first
+    /// level asks for a node on every beat: its drop opens half-time and stays under that, and its builds keep
+    /// the drops' pace.
+    /// </summary>
+    public static double DropRateFor(double difficulty)
+    {
+        const double knee = 7 / 11.0, from = 1.55, toKnee = 1.9;
+        double d = Math.Clamp(difficulty, 0, 1);
+        if (d <= 0) return ChartDesigner.EasyDropRate;
+        return d <= knee ? from + (toKnee - from) * d / knee : toKnee + (ChartDesigner.HardDropRate - toKnee) * (d - knee) / (1 - knee);
+    }
+
+    /// <summary>How intense each kind of section is charted; on the first level the builds keep the drops' pace.</summary>
+    public static double Intensity(SectionKind kind, double difficulty = 1) => kind switch
     {
         SectionKind.Drop => 1.0,
+        SectionKind.Build or SectionKind.Intro when difficulty <= 0 => 1.0,
         // The opening draws the player in at a build's pace; breaks and the outro rest.
         SectionKind.Build or SectionKind.Intro => 0.6,
         _ => 0.2,
     };
 
-    public static ChartHints HintsOf(SongPlan plan) => new()
+    public static ChartHints HintsOf(SongPlan plan, double difficulty = 1) => new()
     {
         Hits = NodeSources(plan),
-        Sections = plan.Sections.Take(plan.Sections.Count - 1).Select((s, i) => new ChartSection(s.StartTime, plan.Sections[i + 1].StartTime, Intensity(s.Kind))).ToArray(),
+        Sections = plan.Sections.Take(plan.Sections.Count - 1).Select((s, i) => new ChartSection(s.StartTime, plan.Sections[i + 1].StartTime, Intensity(s.Kind, difficulty))).ToArray(),
         Melody = plan.Events.Where(e => e.Kind == EventKind.Lead).Select(e => new MelodyNote(e.Time, e.Midi)).ToArray(),
         Phrases = PhrasesOf(plan),
         LastNode = plan.LastBeatTime,
