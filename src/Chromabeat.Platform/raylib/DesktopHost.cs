@@ -422,15 +422,19 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         if (workCount < works.Length) workCount++;
     }
 
-    /// <summary>Time to allow a frame's work before its present: nearly all recent frames fit in it.</summary>
+    /// <summary>Time to allow a frame's work before its present: nearly all recent frames fit in it. It may be
+    /// longer than the period: a machine that cannot keep the rate shows its frames on a slower steady beat,
+    /// each when it was planned, rather than late by a varying amount.</summary>
     double WorkBudget(double period)
     {
         if (workCount < 8) return 0.8 * period;
         Array.Copy(works, worksSorted, workCount);
         Array.Sort(worksSorted, 0, workCount);
         double slow = worksSorted[(int)(workCount * 0.95)];
-        return Math.Clamp(slow + 0.001, 0.002, period);
+        return Math.Clamp(slow + 0.001, 0.002, MaxBudget);
     }
+
+    const double MaxBudget = 0.1;
 
     public void EndFrame(int targetFrameRate)
     {
@@ -461,9 +465,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         else
         {
             double budget = WorkBudget(period);
-            double next = double.IsNaN(presentAt) ? now + budget : presentAt + period;
-            // fell behind by more than a frame: start the beat again from now instead of rushing to catch up
-            if (next < now + budget - period) next = now + budget;
+            // never a present sooner than the work can make: the track is placed for this moment, and a frame
+            // shown after it would put the picture behind the sound; fallen behind, the beat starts again from now
+            double next = double.IsNaN(presentAt) ? now + budget : Math.Max(presentAt + period, now + budget);
             PreciseWaitUntil(next - budget);
             presentAt = next;
             presentPlanned = true;
