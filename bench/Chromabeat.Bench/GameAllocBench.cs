@@ -8,8 +8,10 @@ namespace Chromabeat.Bench;
 /// a process of its own so its threads are not counted as the game's.</summary>
 public static class GameAllocBench
 {
-    /// <summary>The short form CI runs in the window: the steady menu and a stretch of a run well under way, bytes on
-    /// every thread counted (never times); a non-zero count fails.</summary>
+    /// <summary>The short form CI runs in the window: the steady menu, the first pass of a run from its first frame
+    /// (pools made up front, pictures uploaded at load, past the first colour change), and the steady end screen
+    /// reached by a loss and a declined continue; bytes on every thread counted (never times), and any fails. The
+    /// transitions between are reported beside, not failed: each allocates once, under a cover.</summary>
     public static int Check(string[] args)
     {
         if (!DesktopHost.IsDisplayAvailable) { Console.Error.WriteLine("alloc-check: no X display; run it under xvfb-run"); return 2; }
@@ -23,15 +25,23 @@ public static class GameAllocBench
         if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
-        // well into the run: every effect has shown once (a picture's first upload keeps a handle for it), and
-        // from here on a frame allocates nothing on any thread
-        var before = Counts.Take();
-        for (int i = 0; i < 600; i++) g.Frame();
-        before = Counts.Take();
-        for (int i = 0; i < 180; i++) g.Frame();
-        var run = Counts.Take() - before;
-        failures += Report("run under way (window)", run, 180);
+        // from the run's first frame: the first hits, bursts and the first colour change all fall in these 20 s
+        int colour0 = PlayerController.instance!.IdColorBall;
+        failures += Measure(g, "first pass (window)", 0, 1200);
+        if (PlayerController.instance!.IdColorBall == colour0) { Console.Error.WriteLine("the first pass did not reach a colour change"); failures++; }
+
+        // a loss: the autoplay leaves, the ball meets a wrong node, the offer is declined
         GameObject.Destroy(auto.gameObject);
+        var before = Counts.Take();
+        bool offered = g.Until(() => ContinuesController.instance is { } cc && cc.gameObject.activeInHierarchy &&
+                                     cc.ButtonXContinues is { gameObject.activeInHierarchy: true } && cc.ButtonXContinues.alpha > 0.5f, 60);
+        if (!offered) { Console.Error.WriteLine("the run was not lost"); return 1; }
+        ContinuesController.instance!.ButtonContinuesX_Click();
+        if (!g.Until(() => g.ctx.ENDGAME is { activeInHierarchy: true } && AdNetwork.CurrentScreen == null, 10)) { Console.Error.WriteLine("no end screen after the loss"); return 1; }
+        var transition = Counts.Take() - before;
+        Console.WriteLine($"  loss to end screen, once     : {transition.Bytes} B all threads over the transition (the offer, its count, the end screen's first show); GCs gen0/1/2 {transition.Gen0}/{transition.Gen1}/{transition.Gen2}");
+        // the star reveal and count-up take a few seconds; the steady end screen is what stays up
+        failures += Measure(g, "end screen (window)", 300, 180);
         host.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
         return failures == 0 ? 0 : 1;
@@ -62,12 +72,21 @@ public static class GameAllocBench
         // the first pass of a run: every frame from the first node on, pools sized up front
         failures += Measure(g, $"play, first pass (level {level})", 30, measured);
 
+        // the rest of the first pass, then the win: the flight away, the interstitial and the end screen's first show
+        var rest = Counts.Take();
+        int restFrames = 0;
+        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && restFrames < 60 * 600) { Frame(g); restFrames++; }
+        var restOfPass = Counts.Take() - rest;
+        var win = Counts.Take();
         bool ended = g.Until(() =>
         {
             g.CloseAdWhenClosable();
             return g.ctx.ENDGAME is { activeInHierarchy: true } && AdNetwork.CurrentScreen == null;
         }, 600);
         if (!ended) { Console.Error.WriteLine("the run did not reach the end screen"); return 1; }
+        var winTransition = Counts.Take() - win;
+        failures += Report("play, rest of first pass", restOfPass, restFrames);
+        Console.WriteLine($"  win to end screen, once      : {winTransition.Bytes} B all threads over the transition; GCs gen0/1/2 {winTransition.Gen0}/{winTransition.Gen1}/{winTransition.Gen2}");
         GameObject.Destroy(auto.gameObject);
         // the star reveal and count-up take a few seconds; the steady end screen is what stays up
         failures += Measure(g, "end screen", warm, measured);
@@ -79,15 +98,7 @@ public static class GameAllocBench
         for (int i = 0; i < 30; i++) g.Frame();
         var before = Counts.Take();
         int frames = 0;
-        bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
-        while (PlayerController.instance!.isRunNode && frames < 60 * 600)
-        {
-            long f0 = trace ? GC.GetTotalAllocatedBytes(true) : 0;
-            long m0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            g.Frame(); frames++;
-            if (trace && GC.GetTotalAllocatedBytes(true) - f0 is var d and > 0)
-                Console.WriteLine($"    replay frame {frames}: {d} B ({GC.GetAllocatedBytesForCurrentThread() - m0} B on the main thread); score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}");
-        }
+        while (PlayerController.instance!.isRunNode && frames < 60 * 600) { Frame(g); frames++; }
         failures += Report("play, whole replay", Counts.Take() - before, frames);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return failures == 0 ? 0 : 1;
@@ -99,19 +110,26 @@ public static class GameAllocBench
         public static Counts operator -(Counts a, Counts b) => new(a.Bytes - b.Bytes, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
     }
 
+    static readonly bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
+
+    /// <summary>One frame; traced, a frame that allocates is printed with what it allocated.</summary>
+    static void Frame(GameDriver g)
+    {
+        if (!trace) { g.Frame(); return; }
+        long f0 = GC.GetTotalAllocatedBytes(true), m0 = GC.GetAllocatedBytesForCurrentThread();
+        g.Frame();
+        long d = GC.GetTotalAllocatedBytes(true) - f0, m = GC.GetAllocatedBytesForCurrentThread() - m0;
+        if (d <= 0) return;
+        Console.WriteLine($"    frame {Time.frameCount}: {d} B ({m} B on the main thread); score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
+    }
+
     static int Measure(GameDriver g, string what, int warm, int n)
     {
         for (int i = 0; i < warm; i++) g.Frame();
-        bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
+        _ = trace; // read before counting: its first read allocates the variable's text
         var before = Counts.Take();
         long main0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < n; i++)
-        {
-            long f0 = trace ? GC.GetTotalAllocatedBytes(true) : 0, m0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            g.Frame();
-            if (trace && GC.GetTotalAllocatedBytes(true) - f0 is var d and > 0)
-                Console.WriteLine($"    frame {Time.frameCount}: {d} B ({GC.GetAllocatedBytesForCurrentThread() - m0} B on the main thread); score {OnGameEffect.instance?.iScore}, colour {PlayerController.instance?.IdColorBall}, tweens {Engine.Current.Tweens.ActiveCount}");
-        }
+        for (int i = 0; i < n; i++) Frame(g);
         long main = GC.GetAllocatedBytesForCurrentThread() - main0;
         var c = Counts.Take() - before;
         if (c.Bytes != 0) Console.WriteLine($"    of which {main} B on the main thread");

@@ -9,7 +9,9 @@ public sealed class Physics
 {
     readonly List<Collider> colliders = new(128);
     readonly List<Collider> live = new(128);
-    HashSet<long> contacts = new(256), next = new(256);
+    // the sets are made with the key comparer in hand: the runtime makes it on first use, which would otherwise be
+    // the first frame two contacts share a bucket, mid-run
+    HashSet<long> contacts = new(256, EqualityComparer<long>.Default), next = new(256, EqualityComparer<long>.Default);
     readonly List<(Collider a, Collider b)> events = new(32);
     int nextId = 1;
     int frame;

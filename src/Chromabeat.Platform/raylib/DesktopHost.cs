@@ -346,6 +346,8 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         SetGamepadVibration(0, s, s, Math.Max(0, seconds));
     }
 
+    public void Upload(Texture texture) => renderer.Gpu(texture);
+
     public void Render(Engine engine)
     {
         long t0 = Stopwatch.GetTimestamp();

@@ -21,6 +21,9 @@ public interface IHost
     /// <summary>Runs the first gamepad's motors at <paramref name="strength"/> (0–1) for <paramref name="seconds"/>, where there is one.</summary>
     void Rumble(float strength, float seconds) { }
     void Render(Engine engine);
+    /// <summary>Puts a picture on the GPU now, under a cover, rather than in the frame it first shows; nothing where
+    /// nothing is drawn.</summary>
+    void Upload(Texture texture) { }
     /// <summary>Seconds from now until the frame being built is on screen (0 where nothing is shown).</summary>
     double UntilShown => 0;
     /// <summary>Waits until the next frame is due at the target rate (desktop) or advances the virtual clock.</summary>

@@ -16,7 +16,8 @@ public sealed class GameDriver : IDisposable
     public readonly Engine engine;
     public readonly GameOptions options;
     readonly HeadlessHost? headlessHost;
-    readonly List<string> log = new();
+    // sized for a long session: a log line read in a measured frame must not grow it
+    readonly List<string> log = new(4096);
     readonly ScriptedPointer pointer = new();
     IDisposable? injected;
 

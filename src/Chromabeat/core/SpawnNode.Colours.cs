@@ -15,21 +15,27 @@ public partial class SpawnNode
         return lstTypeNode[id];
     }
 
-    // One list per right-ball colour, built on first use: placing a node must not allocate during play.
+    // One list per right-ball colour, made with the layout: placing a node must not allocate during play.
     // Callers only read it.
     readonly List<Material>?[] falseThree = new List<Material>?[3];
     int falseThreeSource = -1;
 
+    void PrepareFalseThree()
+    {
+        if (falseThreeSource == lstTypeNode.Count) return;
+        falseThreeSource = lstTypeNode.Count;
+        for (int c = 0; c < falseThree.Length; c++)
+        {
+            var list = new List<Material>(lstTypeNode.Count);
+            for (int i = 0; i < lstTypeNode.Count; i++) if (i != c) list.Add(lstTypeNode[i]);
+            falseThree[c] = list;
+        }
+    }
+
     public List<Material> matBallFalse_Three()
     {
-        if (falseThreeSource != lstTypeNode.Count) { Array.Clear(falseThree); falseThreeSource = lstTypeNode.Count; }
-        int c = Math.Clamp(idColorSpawn, 0, 2);
-        var list = falseThree[c];
-        if (list != null) return list;
-        list = new List<Material>(lstTypeNode.Count);
-        for (int i = 0; i < lstTypeNode.Count; i++) if (i != idColorSpawn) list.Add(lstTypeNode[i]);
-        falseThree[c] = list;
-        return list;
+        PrepareFalseThree();
+        return falseThree[Math.Clamp(idColorSpawn, 0, 2)]!;
     }
 
     public Sprite sprBallConvert()

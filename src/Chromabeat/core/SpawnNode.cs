@@ -134,6 +134,8 @@ public partial class SpawnNode : Behaviour
         sizeBall = layout.SizeBall;
         DistanceMinNode = layout.DistanceMinNode;
         numNodeThucTe = layout.ChartCount;
+        PrepareLogLines(lstDataNode.Count);
+        PrepareFalseThree();
         SpeedSong = layout.Speed;
         speedSongEndless1 = layout.SpeedEndless1;
         speedSongEndless2 = layout.SpeedEndless2;
@@ -147,6 +149,7 @@ public partial class SpawnNode : Behaviour
             idNodeShowed++;
         }
         OtherController.instance?.ResetOther();
+        if (Engine.CurrentOrNull is { } engine) RunPictures.Upload(engine);
         GamePlayManager.instance?.LoadDoneLevel();
     }
 
@@ -202,10 +205,15 @@ public partial class SpawnNode : Behaviour
         idNodeShowed++;
     }
 
-    // "count | length": the last pool's worth of lines are kept, so a replay of the same layout logs them again
-    // without building them again
+    // "count | length": the last pool's worth of lines are made when the layout is, so the run's last nodes log
+    // them without building text mid-run
     readonly string?[] logLines = new string?[16];
     int logLinesLength = -1;
+
+    void PrepareLogLines(int length)
+    {
+        for (int k = 0; k < logLines.Length && k <= length; k++) LogLine(length - k, length);
+    }
 
     string LogLine(int count, int length)
     {

@@ -43,6 +43,7 @@ public class InfoOther : Behaviour
             SetAlpha(0);
             MoveOther();
         };
+        overlayDone = OverlayDone;
     }
 
     public void LoadOther(Sprite? sprTruoc, Sprite? sprSau)
@@ -106,7 +107,7 @@ public class InfoOther : Behaviour
         // the fades all last 1 s and nothing kills them, so they end in the order they started: a queue of the
         // pictures stands in for a closure per fade
         pendingPictures.Enqueue(spr);
-        overlay.TweenFade(a, 1f).OnComplete(overlayDone ??= OverlayDone);
+        overlay.TweenFade(a, 1f).OnComplete(overlayDone);
     }
 
     readonly Queue<Sprite?> pendingPictures = new(4);
