@@ -308,6 +308,8 @@ public static class MusicAnalyser
     sealed class AttackMeter
     {
         const double BeforeSec = 0.1, LevelSec = 0.5, LeadSec = 0.012, TailSec = 0.018;
+        // a rise of 40 % over the moment before counts a jump of 5/8 of the usual as a strike
+        const double ConfirmingRise = 0.4, ConfirmedGain = 1.6;
         readonly double[] hfc, sum;
         readonly int before, level, lead, tail;
         readonly double[] scratch;
@@ -341,7 +343,11 @@ public static class MusicAnalyser
             }
             int la = Math.Max(0, t - level), lb = Math.Min(n, t + level);
             double mean = (sum[lb] - sum[la]) / Math.Max(1, lb - la);
-            return mean <= 1e-12 ? 0 : Math.Max(0, peak - floor) / mean;
+            if (mean <= 1e-12) return 0;
+            double attack = Math.Max(0, peak - floor) / mean;
+            // A soft note in a full texture jumps little against the level around, yet its weight still rises well
+            // over what sounded just before: that rise confirms a smaller jump.
+            return floor > 1e-12 && (peak - floor) / floor >= ConfirmingRise ? attack * ConfirmedGain : attack;
         }
     }
 

@@ -13,6 +13,36 @@ public class MusicAnalyserTests
         Assert.All(onHits, o => Assert.True(o.Attack >= ChartDesigner.AttackFloor, $"{o.Time:F3} s strikes only {o.Attack:F2}"));
     }
 
+    [Fact]
+    public void A_soft_pluck_over_a_held_chord_strikes_and_a_swell_does_not()
+    {
+        // a loud chord held throughout; plucked notes some 30 dB under it (5 ms rise, 0.3 s decay) at uneven moments, and
+        // the same note ten times louder swelling in over 0.3 s between them (its first moment is a note's start too)
+        const int rate = Signals.Rate;
+        double[] plucks = [2.0, 3.3, 4.1, 5.7, 6.6, 8.2, 9.0, 10.5, 11.9, 12.8], swells = [2.6, 4.8, 7.3, 9.6, 12.2];
+        var x = new float[(int)(15.0 * rate)];
+        double[] chord = [196, 247, 294, 392];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i / (double)rate, v = 0;
+            foreach (double f in chord) v += 0.12 * Math.Sin(2 * Math.PI * f * t) + 0.03 * Math.Sin(2 * Math.PI * 2 * f * t);
+            foreach (double p in plucks)
+                if (t >= p && t < p + 1) v += 0.1 * Note(t - p, Math.Min(1, (t - p) / 0.005) * Math.Exp(-(t - p) / 0.3));
+            foreach (double w in swells)
+                if (t >= w && t < w + 0.6) v += Note(t - w, (t - w < 0.3 ? (t - w) / 0.3 : Math.Exp(-(t - w - 0.3) / 0.1)));
+            x[i] = (float)v;
+        }
+        static double Note(double t, double env) =>
+            env * (0.05 * Math.Sin(2 * Math.PI * 659 * t) + 0.03 * Math.Sin(2 * Math.PI * 1318 * t) + 0.02 * Math.Sin(2 * Math.PI * 1977 * t) + 0.01 * Math.Sin(2 * Math.PI * 2636 * t));
+
+        var a = MusicAnalyser.Analyse(x, rate);
+
+        var struck = a.Onsets.Where(o => o.Attack >= ChartDesigner.AttackFloor).ToList();
+        var missed = plucks.Where(p => !struck.Any(o => Math.Abs(o.Time - p) <= 0.03)).ToList();
+        Assert.True(missed.Count <= 1, $"plucks not struck: {string.Join(", ", missed)}; heard {string.Join(", ", a.Onsets.Select(o => $"{o.Time:F2}:{o.Attack:F2}"))}");
+        Assert.DoesNotContain(struck, o => swells.Any(w => o.Time > w + 0.02 && o.Time < w + 0.5));
+    }
+
     [Theory]
     [InlineData(92.0)]
     [InlineData(128.0)]
