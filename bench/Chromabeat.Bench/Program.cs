@@ -41,7 +41,7 @@ public static class Program
             case "game-rss": return GameRunBench.Rss(args[1..]);
             case "game-memory": return GameRunBench.Memory(args[1..]);
             case "engine-bdn": return EngineBdn(args[1..]);
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | cold-start [rounds] | game-frames [frames] | game-rss [level] [seconds] [--embedded] | import [--minutes 3,10] [--formats wav,ogg,mp3,flac] [--cores all] | recorded-music --tracks FILE --out REPORT [--game DLL] | sync [level] [fps] [--csv=FILE] | download [pairs] [rate] | pacing [fps] [seconds]"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | cold-start [rounds] | game-frames [frames] | game-rss [level] [seconds] [--embedded] | import [--minutes 3,10] [--formats wav,ogg,mp3,flac] [--cores all] | recorded-music --tracks FILE --out REPORT [--game DLL] | sync [level] [fps] [--csv=FILE] | sync-check [seconds] | download [pairs] [rate] | pacing [fps] [seconds]"); return 2;
         }
     }
 
