@@ -391,7 +391,11 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         double tick = 1.0 / Stopwatch.Frequency;
         LastSplit = (update, (t1 - t0) * tick, (tf - t1) * tick, (t2 - tf) * tick, lastSwapSeconds);
         double shown = Now;
-        if (onTimer) swapCost += 0.1 * (Math.Min(lastSwapSeconds, 0.01) - swapCost);
+        if (onTimer)
+        {
+            swapCost += 0.1 * (Math.Min(lastSwapSeconds, 0.01) - swapCost);
+            NoteLate(shown - presentAt);
+        }
         else shownAfterStart += 0.1 * (Math.Clamp(shown - frameStartedAt, 0, 0.1) - shownAfterStart);
         drewSinceEndFrame = true;
     }
@@ -412,9 +416,26 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
     {
         get
         {
-            double at = !displayPaces && !double.IsNaN(presentAt) && presentAt > frameStartedAt ? presentAt : frameStartedAt + shownAfterStart;
+            double at = !displayPaces && !double.IsNaN(presentAt) && presentAt > frameStartedAt ? presentAt + typicalLate : frameStartedAt + shownAfterStart;
             return Math.Max(0, at - Now);
         }
+    }
+
+    // how late pictures reached the screen past their planned moment lately (a busy X server or a frame whose work
+    // outran its budget shows it late); the median of the last 64, so the track is placed for when frames show
+    readonly double[] lates = new double[64];
+    readonly double[] latesSorted = new double[64];
+    int lateCount, lateNext;
+    double typicalLate;
+
+    void NoteLate(double seconds)
+    {
+        lates[lateNext] = Math.Clamp(seconds, -0.01, 0.1);
+        lateNext = (lateNext + 1) % lates.Length;
+        if (lateCount < lates.Length) lateCount++;
+        Array.Copy(lates, latesSorted, lateCount);
+        Array.Sort(latesSorted, 0, lateCount);
+        typicalLate = latesSorted[lateCount / 2];
     }
 
     void NoteWork(double seconds)
