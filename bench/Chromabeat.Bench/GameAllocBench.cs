@@ -81,16 +81,24 @@ public static class GameAllocBench
         // the rest of the first pass, then the win: the flight away, the interstitial and the end screen's first show
         var restStart = Counts.Take();
         int restFrames = 0;
-        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && restFrames < 60 * 600) { Frame(g); restFrames++; }
-        var restOfPass = Counts.Take() - restStart;
+        var lastFrame = default(Counts);
+        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && restFrames < 60 * 600)
+        {
+            var f = Counts.Take();
+            Frame(g); restFrames++;
+            lastFrame = Counts.Take() - f;
+        }
+        // the frame the last node passes is the win's first: it is counted with the win
         var win = Counts.Take();
+        var restOfPass = win - restStart - lastFrame;
+        restFrames--;
         bool ended = g.Until(() =>
         {
             g.CloseAdWhenClosable();
             return g.ctx.ENDGAME is { activeInHierarchy: true } && AdNetwork.CurrentScreen == null;
         }, 600);
         if (!ended) { Console.Error.WriteLine("the run did not reach the end screen"); return 1; }
-        var winTransition = Counts.Take() - win;
+        var winTransition = Counts.Take() - win + lastFrame;
         failures += Report("play, rest of first pass", restOfPass, restFrames);
         Console.WriteLine($"  win to end screen, once      : {winTransition.Bytes} B all threads over the transition; GCs gen0/1/2 {winTransition.Gen0}/{winTransition.Gen1}/{winTransition.Gen2}");
         GameObject.Destroy(auto.gameObject);
@@ -104,8 +112,19 @@ public static class GameAllocBench
         for (int i = 0; i < 30; i++) g.Frame();
         var before = Counts.Take();
         int frames = 0;
-        while (PlayerController.instance!.isRunNode && frames < 60 * 600) { Frame(g); frames++; }
-        failures += Report("play, whole replay", Counts.Take() - before, frames);
+        // to the last node: the win that follows is counted beside, as after the first pass
+        var lastReplayFrame = default(Counts);
+        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && frames < 60 * 600)
+        {
+            var f = Counts.Take();
+            Frame(g); frames++;
+            lastReplayFrame = Counts.Take() - f;
+        }
+        var replayWin = Counts.Take();
+        failures += Report("play, whole replay", replayWin - before - lastReplayFrame, frames - 1);
+        while (PlayerController.instance!.isRunNode && frames < 60 * 620) { g.Frame(); frames++; }
+        var replayWon = Counts.Take() - replayWin + lastReplayFrame;
+        Console.WriteLine($"  replay won, once             : {replayWon.Bytes} B all threads from the last node to the flight's end; GCs gen0/1/2 {replayWon.Gen0}/{replayWon.Gen1}/{replayWon.Gen2}");
         try { Directory.Delete(data, true); } catch (IOException) { }
         return failures == 0 ? 0 : 1;
     }
@@ -114,6 +133,7 @@ public static class GameAllocBench
     {
         public static Counts Take() => new(GC.GetTotalAllocatedBytes(true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         public static Counts operator -(Counts a, Counts b) => new(a.Bytes - b.Bytes, a.Gen0 - b.Gen0, a.Gen1 - b.Gen1, a.Gen2 - b.Gen2);
+        public static Counts operator +(Counts a, Counts b) => new(a.Bytes + b.Bytes, a.Gen0 + b.Gen0, a.Gen1 + b.Gen1, a.Gen2 + b.Gen2);
     }
 
     static readonly bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
