@@ -31,6 +31,9 @@ public sealed class SettingsStore
 
     public int Count { get { lock (_gate) return _values.Count; } }
 
+    /// <summary>False while the last write could not reach the disk (the values are then only in memory).</summary>
+    public bool Saved { get { lock (_gate) return _fileCurrent; } }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate) return _values.TryGetValue(key, out int v) ? v : defaultValue;

@@ -35,7 +35,7 @@ public sealed class ContentStore
     /// <summary>Called once before the first open: undoes what a crash while opening left, and drops downloads that never finished.</summary>
     public void Recover()
     {
-        markers.Recover();
+        markers.Recover(Owned);
         try
         {
             foreach (var tmp in Directory.GetFiles(folder.Root, "*" + DownloadSuffix))
@@ -110,6 +110,13 @@ public sealed class ContentStore
     {
         string path = CachePath(name);
         if (!File.Exists(path)) { prefetch.Forget(name); return null; }
+        if (Owned(name))
+        {
+            // the player's own song on a shipped level's name, still to be moved on: it is neither that level nor ours to delete
+            prefetch.Forget(name);
+            log($"content: {name} is one of your own songs' levels; the shipped level is downloaded and not kept this time");
+            return null;
+        }
         if (!prefetch.TryTake(name, path, out var r)) r = Open(name, path, decode);
         if (r.Assets != null)
         {
@@ -142,7 +149,13 @@ public sealed class ContentStore
             Failed($"content: {name} from the server is not a usable bundle: {r.Error}");
             return null;
         }
-        if (folder.TryKeep(name, body, out string keepError))
+        if (Owned(name))
+        {
+            stamps.Forget(body);
+            try { File.Delete(body); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log($"content: cannot delete {body}: {ex.Message}"); }
+        }
+        else if (folder.TryKeep(name, body, out string keepError))
         {
             stamps.Moved(body, CachePath(name));
             prefetch.Keep(name, CachePath(name), r.Assets);
@@ -155,6 +168,10 @@ public sealed class ContentStore
         LastFailure = null;
         return r.Assets;
     }
+
+    /// <summary>A file the player's own list holds (a level being moved off a shipped id among them): never replaced,
+    /// deleted or taken for a shipped bundle.</summary>
+    bool Owned(string name) => OwnLevelMoves.OwnedBundles(folder).Contains(name);
 
     void Failed(string why)
     {

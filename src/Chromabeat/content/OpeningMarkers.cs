@@ -12,8 +12,9 @@ public sealed class OpeningMarkers(DataFolder folder, Action<string> log)
 {
     public const string Suffix = ".opening";
 
-    /// <summary>Deletes every bundle a marker names, and the markers; called once at start-up.</summary>
-    public void Recover()
+    /// <summary>Deletes every bundle a marker names, and the markers; called once at start-up. A bundle
+    /// <paramref name="keep"/> names (the player's own, which no download can bring back) only loses its marker.</summary>
+    public void Recover(Func<string, bool>? keep = null)
     {
         string[] found;
         try { found = Directory.GetFiles(folder.Root, "*" + Suffix); }
@@ -21,8 +22,12 @@ public sealed class OpeningMarkers(DataFolder folder, Action<string> log)
         foreach (var marker in found)
         {
             string name = Path.GetFileName(marker)[..^Suffix.Length];
-            log($"content: {name} was being opened when the game last stopped; deleting it so it is downloaded again");
-            TryDelete(name);
+            if (keep?.Invoke(name) == true) log($"content: {name}, the level of your own song, was being opened when the game last stopped; it is kept");
+            else
+            {
+                log($"content: {name} was being opened when the game last stopped; deleting it so it is downloaded again");
+                TryDelete(name);
+            }
             TryDelete(name + Suffix);
         }
     }

@@ -84,7 +84,7 @@ public static class SongImport
         OwnLevels own;
         try { own = OwnLevels.Read(folder, shipped); }
         catch (InvalidDataException ex) { throw new ImportRefused($"your songs' list cannot be read ({ex.Message})"); }
-        var level = own.Levels.Find(l => l.Id == id)
+        var level = own.Usable(shipped).Find(l => l.Id == id)
             ?? throw new ImportRefused(id <= shipped ? $"level {id} is a shipped level, not one of your songs" : $"level {id} is not one of your songs");
         own.Remove(id);
         // the entry goes first: a bundle without an entry is never opened, an entry without its bundle would be listed

@@ -10,11 +10,28 @@ public partial class DataManager
     public Text? tmpMoneyGold_EG;
 
     public string KEY_OPENGAME = "KEY_OPENGAME";
-    public string KEY_LEVEL = "KEY_LEVEL";
-    public string KEY_LEVEL_MODE = "KEY_LEVEL_MODE";
-    public string KEY_LEVEL_STAR_MODE = "KEY_LEVEL_STAR_MODE";
-    public string KEY_LEVEL_SELECTED = "KEY_LEVEL_SELECTED";
-    public string KEY_LEVEL_FAV = "KEY_LEVEL_FAV";
+    public string KEY_LEVEL = KeyLevel;
+    public string KEY_LEVEL_MODE = KeyLevelMode;
+    public string KEY_LEVEL_STAR_MODE = KeyLevelStarMode;
+    public string KEY_LEVEL_SELECTED = KeyLevelSelected;
+    public string KEY_LEVEL_FAV = KeyLevelFav;
+
+    const string KeyLevel = "KEY_LEVEL", KeyLevelMode = "KEY_LEVEL_MODE", KeyLevelStarMode = "KEY_LEVEL_STAR_MODE", KeyLevelFav = "KEY_LEVEL_FAV";
+    public const string KeyLevelSelected = "KEY_LEVEL_SELECTED";
+    const int Modes = 4;
+
+    /// <summary>Every stored key that belongs to one level, in the same order for any id (the menu's choice, a value
+    /// naming a level, aside).</summary>
+    public static IEnumerable<string> LevelKeys(int idLevel)
+    {
+        yield return KeyLevel + idLevel;
+        yield return KeyLevelFav + idLevel;
+        for (int m = 1; m <= Modes; m++)
+        {
+            yield return ModeKey(KeyLevelMode, idLevel, m);
+            yield return ModeKey(KeyLevelStarMode, idLevel, m);
+        }
+    }
     public string KEY_MONEY_GOLD = "KEY_MONEY_GOLD";
     public string KEY_RATE = "KEY_RATE";
     public string KEY_RATE_SHOW = "KEY_RATE_SHOW";

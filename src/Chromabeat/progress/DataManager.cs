@@ -74,9 +74,13 @@ public partial class DataManager : Behaviour
     static void AddOwnLevels()
     {
         ShippedCount = listLevels.Count;
-        DataFolder? folder = OwnFolder ?? Engine.CurrentOrNull?.Data;
+        var engine = Engine.CurrentOrNull;
+        DataFolder? folder = OwnFolder ?? engine?.Data;
         if (folder == null) return;
-        try { listLevels.AddRange(OwnLevels.Read(folder, ShippedCount).Entries(ShippedCount)); }
+        // a catalogue grown over own ids moves those songs on before any bundle is opened; their stars go with them,
+        // so only the progress store of this very folder may take part
+        var progress = engine?.Data?.Root == folder.Root ? engine.Prefs : null;
+        try { listLevels.AddRange(OwnLevelMoves.Settle(folder, ShippedCount, progress, Sys.Log).Entries(ShippedCount)); }
         catch (InvalidDataException ex) { Sys.Log("Own levels: " + ex.Message); }
     }
 

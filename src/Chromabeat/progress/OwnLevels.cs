@@ -3,8 +3,10 @@ using Chromabeat.Platform;
 
 namespace Chromabeat;
 
-/// <summary>A level the player made from their own song: its catalogue entry, kept in the data folder.</summary>
-public sealed record OwnLevel(int Id, string Name, string Singer, float TimeSong, int Bg);
+/// <summary>A level the player made from their own song: its catalogue entry, kept in the data folder.
+/// <paramref name="From"/> is the id it is being moved away from (its bundle may still be there, and its progress unless
+/// <paramref name="ProgressMoved"/>), 0 when it is at home.</summary>
+public sealed record OwnLevel(int Id, string Name, string Singer, float TimeSong, int Bg, int From = 0, bool ProgressMoved = false);
 
 /// <summary>
 /// The player's own levels, read after the shipped catalogue. Ids follow the shipped ones and are never given out
@@ -14,15 +16,22 @@ public sealed class OwnLevels
 {
     public const string FileName = "own_levels.json";
 
-    public int Next { get; private set; }
+    public int Next { get; internal set; }
     public List<OwnLevel> Levels { get; } = [];
 
-    /// <summary>The stored list; an empty one when there is none.</summary>
+    /// <summary>The stored list, every entry kept (one whose id a shipped level or an earlier entry holds too is only
+    /// left out of <see cref="Usable"/>); an empty one when there is none.</summary>
     /// <exception cref="InvalidDataException">the file is there but not a list of levels.</exception>
     public static OwnLevels Read(DataFolder folder, int shipped)
     {
-        var own = new OwnLevels { Next = shipped + 1 };
-        var bytes = folder.TryReadAllBytes(FileName);
+        var own = Parse(folder.TryReadAllBytes(FileName));
+        own.Next = Math.Max(own.Next, shipped + 1);
+        return own;
+    }
+
+    static OwnLevels Parse(byte[]? bytes)
+    {
+        var own = new OwnLevels { Next = 1 };
         if (bytes == null) return own;
         try
         {
@@ -31,20 +40,33 @@ public sealed class OwnLevels
             if (root.TryGetProperty("next", out var next) && next.TryGetInt32(out int n)) own.Next = Math.Max(own.Next, n);
             foreach (var e in root.GetProperty("Level").EnumerateArray())
             {
+                int from = e.TryGetProperty("from", out var f) ? f.GetInt32() : 0;
+                bool progressMoved = e.TryGetProperty("progressMoved", out var pm) && pm.GetBoolean();
                 var lv = new OwnLevel(e.GetProperty("id").GetInt32(), e.GetProperty("name").GetString() ?? "",
-                    e.GetProperty("singer").GetString() ?? "", e.GetProperty("timesong").GetSingle(), e.GetProperty("bg").GetInt32());
-                // an id among the shipped ones would stand for a shipped song's bundle and progress
-                if (lv.Id <= shipped || own.Levels.Exists(l => l.Id == lv.Id)) continue;
+                    e.GetProperty("singer").GetString() ?? "", e.GetProperty("timesong").GetSingle(), e.GetProperty("bg").GetInt32(), from, progressMoved);
+                if (lv.Id < 1 || from < 0) throw new FormatException($"level id {lv.Id} (from {from})");
                 own.Levels.Add(lv);
-                own.Next = Math.Max(own.Next, lv.Id + 1);
+                own.Next = Math.Max(own.Next, Math.Max(lv.Id, from) + 1);
             }
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             throw new InvalidDataException($"{FileName} is damaged: {ex.Message}");
         }
-        own.Levels.Sort((a, b) => a.Id.CompareTo(b.Id));
+        // stable: of two entries with one id, the first in the file keeps it
+        var sorted = own.Levels.OrderBy(l => l.Id).ToList();
+        own.Levels.Clear();
+        own.Levels.AddRange(sorted);
         return own;
+    }
+
+    /// <summary>The levels that can be listed and played: above the shipped ids, not half moved, the first of an id.</summary>
+    public List<OwnLevel> Usable(int shipped)
+    {
+        var list = new List<OwnLevel>(Levels.Count);
+        foreach (var l in Levels)
+            if (l.Id > shipped && l.From == 0 && (list.Count == 0 || list[^1].Id != l.Id)) list.Add(l);
+        return list;
     }
 
     public OwnLevel Add(string name, string singer, float timeSong, int bg)
@@ -54,7 +76,7 @@ public sealed class OwnLevels
         return lv;
     }
 
-    public bool Remove(int id) => Levels.RemoveAll(l => l.Id == id) > 0;
+    public bool Remove(int id) => Levels.RemoveAll(l => l.Id == id && l.From == 0) > 0;
 
     /// <summary>Replaces the file in one atomic step.</summary>
     public void Write(DataFolder folder) => folder.WriteAllBytes(FileName, ToJson());
@@ -75,6 +97,8 @@ public sealed class OwnLevels
                 w.WriteString("singer", l.Singer);
                 w.WriteNumber("timesong", Math.Round(l.TimeSong, 3));
                 w.WriteNumber("bg", l.Bg);
+                if (l.From != 0) w.WriteNumber("from", l.From);
+                if (l.From != 0 && l.ProgressMoved) w.WriteBoolean("progressMoved", true);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -90,10 +114,11 @@ public sealed class OwnLevels
     public List<InfoDataLevel> Entries(int shipped)
     {
         var list = new List<InfoDataLevel>();
-        int last = Levels.Count > 0 ? Levels[^1].Id : shipped;
+        var usable = Usable(shipped);
+        int last = usable.Count > 0 ? usable[^1].Id : shipped;
         for (int id = shipped + 1; id <= last; id++)
         {
-            var l = Levels.Find(x => x.Id == id);
+            var l = usable.Find(x => x.Id == id);
             list.Add(l == null
                 ? new InfoDataLevel { idLevel = id, own = true, hidden = true }
                 : new InfoDataLevel(id, l.Name, l.Singer, l.TimeSong, 0, SizeBall, DistanceMinNode, l.Bg, 0, 0, 0, 0) { own = true });
