@@ -25,12 +25,15 @@ public static class OwnLevelMoves
     {
         step ??= _ => { };
         var own = OwnLevels.Read(folder, shipped);
-        if (!Plan(own, shipped, log)) return own;
+        int given = own.Next;
+        bool moves = Plan(own, shipped, log);
+        if (!moves && own.First > shipped) return own;
         if (progress == null)
         {
-            log("own levels: some of your songs need new level ids, but there is no progress store to move their stars with; they are left out this time");
+            if (moves) log("own levels: some of your songs need new level ids, but there is no progress store to move their stars with; they are left out this time");
             return own;
         }
+        if (own.First <= shipped && ForgetRemoved(own, Math.Min(shipped, given - 1), progress, log)) own.First = shipped + 1;
         if (!SameAsStored(folder, own))
         {
             try
@@ -98,6 +101,25 @@ public static class OwnLevelMoves
             }
         }
         return any;
+    }
+
+    /// <summary>The records of removed own songs on ids the shipped levels now hold are taken off, so no shipped level
+    /// starts with them; false when the settings file cannot take the change (it is tried again next time).</summary>
+    static bool ForgetRemoved(OwnLevels own, int last, SettingsStore prefs, Action<string> log)
+    {
+        var held = new HashSet<int>();
+        foreach (var l in own.Levels) { held.Add(l.Id); held.Add(l.From); }
+        for (int id = own.First; id <= last; id++)
+        {
+            if (held.Contains(id)) continue;
+            bool had = false;
+            foreach (var key in DataManager.LevelKeys(id))
+                if (prefs.HasKey(key)) { prefs.DeleteKey(key); had = true; }
+            if (had) log($"own levels: the records of your removed song on level {id} are taken off it (a shipped level now has that id)");
+        }
+        if (prefs.Saved) return true;
+        log("own levels: the settings file cannot be written; removed songs' records are taken off the shipped levels next time");
+        return false;
     }
 
     static bool SameAsStored(DataFolder folder, OwnLevels own) =>

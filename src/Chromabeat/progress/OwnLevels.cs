@@ -17,6 +17,8 @@ public sealed class OwnLevels
     public const string FileName = "own_levels.json";
 
     public int Next { get; internal set; }
+    /// <summary>The first id ever given to an own level: every id from here to <see cref="Next"/> was one, removed or not.</summary>
+    public int First { get; internal set; }
     public List<OwnLevel> Levels { get; } = [];
 
     /// <summary>The stored list, every entry kept (one whose id a shipped level or an earlier entry holds too is only
@@ -25,7 +27,10 @@ public sealed class OwnLevels
     public static OwnLevels Read(DataFolder folder, int shipped)
     {
         var own = Parse(folder.TryReadAllBytes(FileName));
+        // a list from before the first id was written down: the lowest one it still names
+        if (own.First == 0) own.First = own.Levels.Count > 0 ? own.Levels.Min(l => l.From != 0 ? Math.Min(l.Id, l.From) : l.Id) : int.MaxValue;
         own.Next = Math.Max(own.Next, shipped + 1);
+        own.First = Math.Min(own.First, own.Next);
         return own;
     }
 
@@ -38,6 +43,7 @@ public sealed class OwnLevels
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.TryGetProperty("next", out var next) && next.TryGetInt32(out int n)) own.Next = Math.Max(own.Next, n);
+            if (root.TryGetProperty("first", out var first) && first.TryGetInt32(out int f1) && f1 >= 1) own.First = f1;
             foreach (var e in root.GetProperty("Level").EnumerateArray())
             {
                 int from = e.TryGetProperty("from", out var f) ? f.GetInt32() : 0;
@@ -87,6 +93,7 @@ public sealed class OwnLevels
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
+            w.WriteNumber("first", First);
             w.WriteNumber("next", Next);
             w.WriteStartArray("Level");
             foreach (var l in Levels)

@@ -24,12 +24,15 @@ public sealed class OwnLevelMovesTests : IDisposable
         folder = new DataFolder(dir);
         prefs = OpenPrefs();
         var own = OwnLevels.Read(folder, OldShipped);
-        foreach (var title in new[] { "First", "Second" })
+        foreach (var title in new[] { "First", "Second", "Gone" })
         {
             var l = own.Add(title, "Me", 40, 2);
             folder.WriteAllBytes(LevelAssets.BundleName(l.Id), Bundle(l.Id));
         }
         own.Write(folder);
+        // removed before the catalogue grew: its records stay on its id
+        prefs.SetInt("KEY_LEVEL_STAR_MODE15_3", 2);
+        SongImport.Remove(15, folder, OldShipped);
         // the own songs' records, and a shipped level's
         prefs.SetInt("KEY_LEVEL_STAR_MODE13_1", 3);
         prefs.SetInt("KEY_LEVEL_MODE13_2", 1);
@@ -98,12 +101,12 @@ public sealed class OwnLevelMovesTests : IDisposable
             Assert.Equal(Song.Value, level.Song.data);
         }
 
-        // fresh from the disk: the records moved with the songs, the shipped level's stayed, none are left on 13 or 14
+        // fresh from the disk: the records moved with the songs, the shipped level's stayed, none are left on 13 to 15
         var p = OpenPrefs();
         Assert.Equal((3, 1, 1, 2), (p.GetInt("KEY_LEVEL_STAR_MODE16_1"), p.GetInt("KEY_LEVEL_MODE16_2"), p.GetInt("KEY_LEVEL_FAV17"), p.GetInt("KEY_LEVEL_STAR_MODE17_4")));
         Assert.Equal((1, 1), (p.GetInt("KEY_LEVEL_STAR_MODE2_1"), p.GetInt("KEY_LEVEL_FAV2")));
         Assert.Equal(17, p.GetInt(DataManager.KeyLevelSelected));
-        foreach (int gone in new[] { 13, 14 })
+        foreach (int gone in new[] { 13, 14, 15 })
             Assert.All(DataManager.LevelKeys(gone).Where(k => k != shippedOwn), k => Assert.False(p.HasKey(k), k));
     }
 
