@@ -262,3 +262,37 @@ public sealed class OwnLevelInTheWayTests : IDisposable
         Assert.DoesNotContain("datalevel_1", OwnLevelMoves.OwnedBundles(folder));
     }
 }
+
+/// <summary>The content store's hands stay off a file the own list holds, whatever state it is in.</summary>
+public sealed class OwnFilesInTheStoreTests : IDisposable
+{
+    readonly Startup.TempDir data = new();
+
+    public void Dispose() => data.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_own_bundle_on_a_shipped_name_left_opening_or_damaged_is_neither_deleted_nor_taken_for_the_shipped_level(bool damaged)
+    {
+        var folder = new DataFolder(data.Path);
+        // mid-move: the list names level 3 as where "Mine" comes from
+        File.WriteAllText(folder.PathOf(OwnLevels.FileName), """
+            { "next": 14, "Level": [ { "id": 13, "name": "Mine", "singer": "Me", "timesong": 20, "bg": 1, "from": 3 } ] }
+            """);
+        byte[] mine = Startup.FixtureContent.DataBundle(3);
+        if (damaged) mine[mine.AsSpan().IndexOf("RIFF"u8) + 300] ^= 0xFF;
+        File.WriteAllBytes(folder.PathOf("datalevel_3"), mine);
+        File.WriteAllBytes(folder.PathOf("datalevel_3" + OpeningMarkers.Suffix), []);
+        var log = new List<string>();
+
+        var store = new ContentStore(folder, log.Add);
+        store.Recover();
+        Assert.Null(store.CachedLevel(3));
+
+        Assert.Equal(mine, File.ReadAllBytes(folder.PathOf("datalevel_3")));
+        Assert.False(folder.Exists("datalevel_3" + OpeningMarkers.Suffix));
+        Assert.Contains(log, l => l.Contains("datalevel_3, the level of your own song, was being opened", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("datalevel_3 is one of your own songs' levels", StringComparison.Ordinal));
+    }
+}
