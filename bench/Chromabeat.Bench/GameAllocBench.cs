@@ -80,14 +80,7 @@ public static class GameAllocBench
 
         // the rest of the first pass, then the win: the flight away, the interstitial and the end screen's first show
         var restStart = Counts.Take();
-        int restFrames = 0;
-        var lastFrame = default(Counts);
-        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && restFrames < 60 * 600)
-        {
-            var f = Counts.Take();
-            Frame(g); restFrames++;
-            lastFrame = Counts.Take() - f;
-        }
+        var (restFrames, lastFrame) = PlayToLastNode(g, 60 * 600);
         // the frame the last node passes is the win's first: it is counted with the win
         var win = Counts.Take();
         var restOfPass = win - restStart - lastFrame;
@@ -111,15 +104,8 @@ public static class GameAllocBench
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the replay did not start"); return 1; }
         for (int i = 0; i < 30; i++) g.Frame();
         var before = Counts.Take();
-        int frames = 0;
         // to the last node: the win that follows is counted beside, as after the first pass
-        var lastReplayFrame = default(Counts);
-        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && frames < 60 * 600)
-        {
-            var f = Counts.Take();
-            Frame(g); frames++;
-            lastReplayFrame = Counts.Take() - f;
-        }
+        var (frames, lastReplayFrame) = PlayToLastNode(g, 60 * 600);
         var replayWin = Counts.Take();
         failures += Report("play, whole replay", replayWin - before - lastReplayFrame, frames - 1);
         while (PlayerController.instance!.isRunNode && frames < 60 * 620) { g.Frame(); frames++; }
@@ -139,6 +125,20 @@ public static class GameAllocBench
     static readonly bool trace = Environment.GetEnvironmentVariable("CHROMABEAT_ALLOC_TRACE") == "1";
 
     /// <summary>One frame; traced, a frame that allocates is printed with what it allocated.</summary>
+    /// <summary>Frames until the last node has passed (or <paramref name="most"/>); the last frame's own counts beside.</summary>
+    static (int frames, Counts last) PlayToLastNode(GameDriver g, int most)
+    {
+        int frames = 0;
+        var last = default(Counts);
+        while (PlayerController.instance!.isRunNode && PlayerController.instance.isStartPlay && frames < most)
+        {
+            var f = Counts.Take();
+            Frame(g); frames++;
+            last = Counts.Take() - f;
+        }
+        return (frames, last);
+    }
+
     static void Frame(GameDriver g)
     {
         if (!trace) { g.Frame(); return; }
