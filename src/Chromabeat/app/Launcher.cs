@@ -34,6 +34,9 @@ public static class Launcher
         }
         if (folderLock == null) Console.Error.WriteLine($"data folder: cannot take its lock ({lockError}); going on without it");
         o.DataDir = Path.GetFullPath(o.DataDir);
+        // off the start's path: the temp folder may hold many thousands of files
+        var sweep = new Thread(() => StaleTempFiles.Sweep(Path.GetTempPath())) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "temp sweep" };
+        sweep.Start();
         if (o.Import != null || o.RemoveSong > 0) return OwnSongCommand.Run(o);
         // before the content, which a developer build may spend a while composing
         Console.WriteLine($"data folder: {o.DataDir}");
