@@ -17,7 +17,7 @@ public sealed class SettingsStore
     readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     readonly ArrayBufferWriter<byte> _buffer = new(4096);
     readonly object _gate = new();
-    bool _fileCurrent;
+    bool _fileCurrent = true; // nothing written yet is nothing lost
 
     public SettingsStore(string filePath, Action<string>? log = null)
     {

@@ -10,8 +10,10 @@ public static class OwnSongCommand
     {
         var folder = new DataFolder(o.DataDir!);
         int shipped = ShippedCount();
+        var moves = new List<string>();
         try
         {
+            var moved = SettleMoves(folder, shipped, moves.Add);
             if (o.Import != null)
             {
                 var r = SongImport.Import(o.Import, folder, shipped, o.Difficulty);
@@ -19,9 +21,12 @@ public static class OwnSongCommand
             }
             else
             {
+                if (moved.TryGetValue(o.RemoveSong, out var now))
+                    throw new ImportRefused($"level {o.RemoveSong} is a shipped level now: your song \"{now.Name}\" moved to level {now.Id}");
                 var gone = SongImport.Remove(o.RemoveSong, folder, shipped);
                 Console.WriteLine($"removed level {gone.Id}: \"{gone.Name}\" by \"{gone.Singer}\"");
             }
+            foreach (var line in moves) Console.Error.WriteLine(line);
             return 0;
         }
         catch (ImportRefused ex)
@@ -35,6 +40,29 @@ public static class OwnSongCommand
             return 3;
         }
     }
+
+    /// <summary>Own songs on ids a grown catalogue now ships move on first, as at a game's start, so the ids the command
+    /// is given and gives out are those the level list shows. Returns where each moved song went, by its old id.</summary>
+    static Dictionary<int, OwnLevel> SettleMoves(DataFolder folder, int shipped, Action<string> log)
+    {
+        var moved = new Dictionary<int, OwnLevel>();
+        if (!File.Exists(folder.PathOf(OwnLevels.FileName))) return moved;
+        OwnLevels before;
+        try { before = OwnLevels.Read(folder, shipped); }
+        catch (InvalidDataException) { return moved; } // the command itself says the list is damaged
+        var progress = new SettingsStore(folder.PathOf("settings.dat"), log);
+        var after = OwnLevelMoves.Settle(folder, shipped, progress, log);
+        foreach (var b in before.Levels)
+        {
+            if (b.Id > shipped && b.From == 0) continue;
+            int old = b.From != 0 ? b.From : b.Id;
+            var home = after.Levels.Find(a => a.From == 0 && a.Id > shipped && Same(a, b));
+            if (home != null) moved[old] = home;
+        }
+        return moved;
+    }
+
+    static bool Same(OwnLevel a, OwnLevel b) => a with { Id = 0, From = 0, ProgressMoved = false } == b with { Id = 0, From = 0, ProgressMoved = false };
 
     /// <summary>Levels in the catalogue the game ships with.</summary>
     public static int ShippedCount()

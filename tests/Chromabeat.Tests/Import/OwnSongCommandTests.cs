@@ -1,3 +1,4 @@
+using Chromabeat.Platform;
 using Chromabeat.Tests.Reliability;
 using Chromabeat.Tests.Support;
 
@@ -53,6 +54,30 @@ public sealed class OwnSongCommandTests : IDisposable
         var gone = await GameProcess.RunAsync(Play(1), Limit);
         Assert.Equal(3, gone.ExitCode);
         Assert.Contains($"level {id} is not in the catalogue", gone.Stderr);
+    }
+
+    [Fact]
+    public async Task Removal_by_an_id_a_grown_catalogue_took_points_to_where_the_song_moved()
+    {
+        // made when the game shipped one level fewer: the song sits on the id the last shipped level now has
+        int shipped = OwnSongCommand.ShippedCount();
+        string data = Path.Combine(root, "data");
+        var folder = new DataFolder(data);
+        var own = OwnLevels.Read(folder, shipped - 1);
+        var mine = own.Add("Mine", "Me", 40, 2);
+        folder.WriteAllBytes(LevelAssets.BundleName(mine.Id), Chromabeat.Tests.Progress.OwnLevelMovesTests.Bundle(mine.Id));
+        own.Write(folder);
+
+        var refused = await GameProcess.RunAsync(["--headless", "--remove-song", shipped.ToString(), "--data-dir", data], Limit);
+        Assert.Equal(3, refused.ExitCode);
+        Assert.Equal($"chromabeat: level {shipped} is a shipped level now: your song \"Mine\" moved to level {shipped + 1}", refused.Stderr.Trim());
+        Assert.True(File.Exists(Path.Combine(data, LevelAssets.BundleName(shipped + 1))));
+        Assert.False(File.Exists(Path.Combine(data, LevelAssets.BundleName(shipped))));
+
+        var removed = await GameProcess.RunAsync(["--headless", "--remove-song", (shipped + 1).ToString(), "--data-dir", data], Limit);
+        Assert.True(removed.ExitCode == 0, removed.Tail);
+        Assert.Equal($"removed level {shipped + 1}: \"Mine\" by \"Me\"", removed.Stdout.Trim());
+        Assert.False(File.Exists(Path.Combine(data, LevelAssets.BundleName(shipped + 1))));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class OwnLevelMovesTests : IDisposable
 
     static string Chart(int id) => $"{{\"ListNote\":[{{\"id\":0,\"typenode\":1,\"startpos\":{1000 + id}}}]}}";
 
-    static byte[] Bundle(int id) => BundleWriter.Write([
+    internal static byte[] Bundle(int id) => BundleWriter.Write([
         new BundleAsset("song_" + id, BundleAssetType.Audio, "song_" + id + ".qoa", Song.Value),
         new BundleAsset("Level_" + id, BundleAssetType.Text, "Level_" + id + ".json", Encoding.UTF8.GetBytes(Chart(id))),
     ]);
