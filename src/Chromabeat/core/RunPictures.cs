@@ -11,6 +11,7 @@ static class RunPictures
 
     public static void Upload(Engine engine)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var host = engine.Host;
         var roots = engine.ActiveScene.Roots;
         effects.Clear();
@@ -27,6 +28,8 @@ static class RunPictures
             for (int i = 0; i < sp.lstTypeNode.Count; i++)
                 if (sp.lstTypeNode[i]?.texture is { } t) host.Upload(t);
         }
+        // what the cover has to hide; --verbose shows it
+        if (StartupTrace.On) Console.WriteLine($"run pictures: uploaded in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
     }
 
     static void Sprites(IHost host, List<Sprite>? list)
