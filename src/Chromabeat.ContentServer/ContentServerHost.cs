@@ -1,14 +1,14 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Microsoft.Net.Http.Headers;
 
 namespace Chromabeat.ContentServer;
@@ -17,9 +17,11 @@ namespace Chromabeat.ContentServer;
 /// Serves the files of one content folder by object name ("datalevel_3", "android/ad_logo.png").
 /// Only plain names of existing regular files inside the folder are served; anything else (links, FIFOs, devices) is 404.
 /// </summary>
-public sealed class ContentServerHost : IAsyncDisposable
+/// <remarks>Kestrel runs on its own, without the web host's services, configuration and logging: the game carries
+/// this server in its own process, where that stack cost several MB for nothing it uses.</remarks>
+public sealed class ContentServerHost : IAsyncDisposable, IHttpApplication<HttpContext>
 {
-    readonly WebApplication _app;
+    readonly KestrelServer _server;
     readonly CancellationTokenSource _stopping = new();
     readonly ConcurrentDictionary<string, (long len, DateTime mtime, string etag)> _etags = new(StringComparer.Ordinal);
 
@@ -33,28 +35,42 @@ public sealed class ContentServerHost : IAsyncDisposable
     /// game's own 20 s stall limit).</summary>
     public TimeSpan HoldLimit { get; set; } = TimeSpan.FromSeconds(15);
     public const int RetryAfterSeconds = 2;
+    /// <summary>How long a stop waits for requests under way.</summary>
+    public static readonly TimeSpan ShutdownTimeout = TimeSpan.FromSeconds(2);
 
-    ContentServerHost(WebApplication app, string dir, ContentFaults faults, ContentGate? gate)
+    ContentServerHost(KestrelServer server, string dir, ContentFaults faults, ContentGate? gate)
     {
-        _app = app; ContentDir = dir; Faults = faults; Gate = gate;
+        _server = server; ContentDir = dir; Faults = faults; Gate = gate;
     }
 
     public static async Task<ContentServerHost> StartAsync(string contentDir, string urls = "http://127.0.0.1:0", ContentFaults? faults = null, ContentGate? gate = null)
     {
         string root = Path.GetFullPath(contentDir);
         if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"content folder not found: {root}");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = root, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(urls);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        var app = builder.Build();
-        var host = new ContentServerHost(app, root, faults ?? new ContentFaults(), gate);
-        app.Run(host.HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
-        var addr = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        host.BaseUrl = addr.TrimEnd('/') + "/";
+        var options = new KestrelServerOptions { AddServerHeader = false, ApplicationServices = Services.Instance };
+        var transport = new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance);
+        var server = new KestrelServer(Options.Create(options), transport, NullLoggerFactory.Instance);
+        var addresses = server.Features.Get<IServerAddressesFeature>()!;
+        foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) addresses.Addresses.Add(url);
+        var host = new ContentServerHost(server, root, faults ?? new ContentFaults(), gate);
+        try { await server.StartAsync(host, CancellationToken.None).ConfigureAwait(false); }
+        catch { server.Dispose(); throw; }
+        host.BaseUrl = addresses.Addresses.First().TrimEnd('/') + "/";
         return host;
+    }
+
+    HttpContext IHttpApplication<HttpContext>.CreateContext(IFeatureCollection features) =>
+        new DefaultHttpContext(features) { RequestServices = Services.Instance };
+
+    Task IHttpApplication<HttpContext>.ProcessRequestAsync(HttpContext context) => HandleAsync(context);
+
+    void IHttpApplication<HttpContext>.DisposeContext(HttpContext context, Exception? exception) { }
+
+    /// <summary>What the framework's file result asks of a request's services: a logger factory that writes nowhere.</summary>
+    sealed class Services : IServiceProvider
+    {
+        public static readonly Services Instance = new();
+        public object? GetService(Type serviceType) => serviceType == typeof(ILoggerFactory) ? NullLoggerFactory.Instance : null;
     }
 
     /// <summary>
@@ -197,9 +213,10 @@ public sealed class ContentServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _stopping.Cancel();
-        try { await _app.StopAsync().ConfigureAwait(false); }
-        catch (OperationCanceledException) { }
-        await _app.DisposeAsync().ConfigureAwait(false);
+        using (var timeout = new CancellationTokenSource(ShutdownTimeout))
+            try { await _server.StopAsync(timeout.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { }
+        _server.Dispose();
         _stopping.Dispose();
     }
 }
