@@ -23,7 +23,7 @@ public static unsafe class BareWindow
         var shader = LoadShaderFromMemory(Platform.Shaders.LitVertex, Platform.Shaders.LitFragment);
         var mat = LoadMaterialDefault();
         mat.Shader = shader;
-        var sphere = GenMeshSphere(0.5f, 14, 16);
+        var sphere = RaylibRenderer.Sphere(0); // the game's finest sphere, indexed as the game holds it
         var cube = GenMeshCube(1, 1, 1);
         var fonts = new FontSet();
         var img = GenImageGradientLinear(720, 1280, 0, new RlColor(40, 20, 90, 255), new RlColor(200, 80, 160, 255));

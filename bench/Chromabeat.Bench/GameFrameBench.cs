@@ -96,7 +96,7 @@ public static unsafe class GameFrameBench
 
     internal sealed class Snapshot
     {
-        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, int detail, bool flat)> meshes = new();
+        public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, int detail, bool flat, bool instanced)> meshes = new();
         public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive)> quads = new();
         public readonly List<UiRec> ui = new();
         public int particles, texts;
@@ -119,6 +119,8 @@ public static unsafe class GameFrameBench
                 var p0 = Vector2.Transform(it.min, it.toScreen); var p1 = Vector2.Transform(it.max, it.toScreen);
                 var min = Vector2.Min(p0, p1); var max = Vector2.Max(p0, p1);
                 float k = MathF.Abs(it.toScreen.M11);
+                // rows of a scrolled list wholly outside its clip are left out, as the game leaves them out
+                if (el is not ParticleEffect && !RaylibRenderer.MayShow(new Vector4(min, max.X, max.Y), it.clip, el is Text tx ? tx.fontSize * k : 0)) continue;
                 switch (el)
                 {
                     case Image img when img.color.a > 0 || img.outlineWidth > 0:
@@ -177,11 +179,13 @@ public static unsafe class GameFrameBench
                 {
                     case MeshRenderer mr when mr.visible && mr.material != null:
                         var centre = new Vector3(world.M41, world.M42, world.M43);
-                        float sc = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+                        float sx = new Vector3(world.M11, world.M12, world.M13).Length(), sy = new Vector3(world.M21, world.M22, world.M23).Length(), sz = new Vector3(world.M31, world.M32, world.M33).Length();
+                        float sc = MathF.Max(sx, MathF.Max(sy, sz));
                         if (!Visible(vp, centre, 0.8661f * sc)) break;
                         float depth = Vector3.Dot(centre - camPos, fwd);
                         var m = mr.material;
-                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 ? RaylibRenderer.SphereDetail(sc * ppu / depth) : 0, RaylibRenderer.IsFlatTile(mr.mesh, m)));
+                        meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 ? RaylibRenderer.SphereDetail(sc * ppu / depth) : 0, RaylibRenderer.IsFlat(mr.mesh, m),
+                            mr.mesh == MeshKind.Sphere && RaylibRenderer.IsInstanced(m, MathF.Min(sx, MathF.Min(sy, sz)), sc)));
                         break;
                     case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0 && !hidden(sr):
                         float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
@@ -224,6 +228,11 @@ public static unsafe class GameFrameBench
         readonly IntPtr[] texts;
         readonly Vector3[] particlePos;
         readonly int locView, locLight, locPattern, locGloss, locEmission;
+        // the balls the game draws instanced, in the same groups: one draw for each look and detail
+        readonly Shader instShader;
+        readonly Raylib_cs.Material instMat;
+        readonly int iView, iLight, iPattern, iGloss, iEmission;
+        readonly List<(int detail, RlColor color, Vector4 emission, float gloss, int pattern, Matrix4x4[] transforms)> groups = new();
 
         readonly Func<Texture, Texture2D> gpuOf;
 
@@ -236,7 +245,16 @@ public static unsafe class GameFrameBench
             locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss"); locEmission = GetShaderLocation(shader, "emission");
             mat = LoadMaterialDefault();
             mat.Shader = shader;
-            for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = GenMeshSphere(0.5f, RaylibRenderer.SphereRings[i], RaylibRenderer.SphereSlices[i]);
+            instShader = LoadShaderFromMemory(Platform.Shaders.LitInstancedVertex, Platform.Shaders.LitFragment);
+            instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instShader, "instanceTransform");
+            iView = GetShaderLocation(instShader, "viewPos"); iLight = GetShaderLocation(instShader, "lightDir");
+            iPattern = GetShaderLocation(instShader, "pattern"); iGloss = GetShaderLocation(instShader, "gloss"); iEmission = GetShaderLocation(instShader, "emission");
+            instMat = LoadMaterialDefault();
+            instMat.Shader = instShader;
+            foreach (var g in s.meshes.Where(m => m.instanced).GroupBy(m => (m.detail, Rl(m.color), new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0), m.gloss, m.pattern)))
+                groups.Add((g.Key.detail, g.Key.Item2, g.Key.Item3, g.Key.gloss, g.Key.pattern, g.Select(m => Matrix4x4.Transpose(m.world)).ToArray()));
+            // the game's spheres, indexed the same way
+            for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = RaylibRenderer.Sphere(i);
             meshes[0] = sphereDetail[0]; meshes[1] = GenMeshCube(1, 1, 1); meshes[2] = GenMeshPlane(1, 1, 1, 1);
             meshes[3] = GenMeshPlane(1, 1, 1, 1); meshes[4] = GenMeshCylinder(0.5f, 1, 16);
             for (int i = 0; i < 5; i++) local[i] = Matrix4x4.Identity;
@@ -256,7 +274,6 @@ public static unsafe class GameFrameBench
         // the game's own GPU copies: the same pictures sampled, and the game keeps no managed pixels to upload again
         void Upload(Texture t) { if (!gpu.ContainsKey(t)) gpu[t] = gpuOf(t); }
 
-        static readonly (float x, float z)[] flatCorners = [(-0.5f, 0.5f), (0.5f, -0.5f), (-0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f), (0.5f, -0.5f)];
         static byte Sum(float colour, float emission) => (byte)Math.Clamp((int)MathF.Round(((byte)(Math.Clamp(colour, 0, 1) * 255) / 255f + emission) * 255), 0, 255);
 
         static RlColor Rl(Color c) => new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
@@ -318,22 +335,28 @@ public static unsafe class GameFrameBench
             var vp = s.camPos; var ld = Vector3.Normalize(new Vector3(0.35f, 0.85f, -0.55f));
             SetShaderValue(shader, locView, &vp, ShaderUniformDataType.Vec3);
             SetShaderValue(shader, locLight, &ld, ShaderUniformDataType.Vec3);
+            SetShaderValue(instShader, iView, &vp, ShaderUniformDataType.Vec3);
+            SetShaderValue(instShader, iLight, &ld, ShaderUniformDataType.Vec3);
             bool flats = false;
             foreach (var m in s.meshes)
             {
                 int k = (int)m.kind;
-                // plain unlit tiles as the game draws them: a run of them in one batch
+                if (m.instanced) continue;
+                // plain unlit tiles and boxes as the game draws them: a run of them in one batch
                 if (m.flat)
                 {
                     var e0 = m.emission;
                     var c0 = new RlColor(Sum(m.color.r, e0.r * e0.a), Sum(m.color.g, e0.g * e0.a), Sum(m.color.b, e0.b * e0.a), (byte)255);
-                    Rlgl.CheckRenderBatchLimit(6);
+                    var mesh = meshes[k];
+                    int count = mesh.TriangleCount * 3;
+                    Rlgl.CheckRenderBatchLimit(count);
                     Rlgl.Begin(DrawMode.Triangles);
                     Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-                    // the plane's two triangles in raylib's own winding
-                    foreach (var (x, z) in flatCorners)
+                    // the mesh's own triangles in raylib's own winding
+                    for (int i = 0; i < count; i++)
                     {
-                        var p = Vector3.Transform(new Vector3(x, 0, z), m.world);
+                        int v = mesh.Indices != null ? mesh.Indices[i] : i;
+                        var p = Vector3.Transform(new Vector3(mesh.Vertices[3 * v], mesh.Vertices[3 * v + 1], mesh.Vertices[3 * v + 2]), local[k] * m.world);
                         Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p.X, p.Y, p.Z);
                     }
                     Rlgl.End();
@@ -350,6 +373,15 @@ public static unsafe class GameFrameBench
                 DrawMesh(k == 0 ? sphereDetail[m.detail] : meshes[k], mat, Matrix4x4.Transpose(local[k] * m.world));
             }
             if (flats) Rlgl.DrawRenderBatchActive();
+            foreach (var g in groups)
+            {
+                var e = g.emission; float gloss = g.gloss; int pat = g.pattern;
+                SetShaderValue(instShader, iEmission, &e, ShaderUniformDataType.Vec4);
+                SetShaderValue(instShader, iGloss, &gloss, ShaderUniformDataType.Float);
+                SetShaderValue(instShader, iPattern, &pat, ShaderUniformDataType.Int);
+                instMat.Maps[0].Color = g.color;
+                DrawMeshInstanced(sphereDetail[g.detail], instMat, g.transforms, g.transforms.Length);
+            }
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();

@@ -24,6 +24,7 @@ public static class Program
             case "sync-check": return SyncBench.Check(args[1..]);
             case "download": return DownloadBench.Run(args[1..]);
             case "pacing": return PacingBench.Run(args[1..]);
+            case "frame-cost": return FrameCostBench.Run(args[1..]);
             case "bare-window": return BareWindow.Run(args[1..]);
             case "startup-window": return WindowStartupBench.Run(args[1..]);
             case "startup-window-child": return WindowStartupBench.Child(args[1..]);
@@ -41,7 +42,7 @@ public static class Program
             case "game-rss": return GameRunBench.Rss(args[1..]);
             case "game-memory": return GameRunBench.Memory(args[1..]);
             case "engine-bdn": return EngineBdn(args[1..]);
-            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | cold-start [rounds] | game-frames [frames] | game-rss [level] [seconds] [--embedded] | import [--minutes 3,10] [--formats wav,ogg,mp3,flac] [--cores all] | recorded-music --tracks FILE --out REPORT [--game DLL] | sync [level] [fps] [--csv=FILE] | sync-check [seconds] | download [pairs] [rate] | pacing [fps] [seconds]"); return 2;
+            default: Console.Error.WriteLine("usage: Chromabeat.Bench engine [frames] | engine-bdn | window [frames] | menu [frames] | sfx-load [rounds] | song-memory DATABUNDLE | scenery-shots CONTENTDIR OUTPREFIX | startup [runs] | first-launch [runs] | game-alloc [level] | gameplay [level] | gameplay-drift [level] | restart-sync [level] [window] | game-run [level] | cold-start [rounds] | game-frames [frames] | game-rss [level] [seconds] [--embedded] | import [--minutes 3,10] [--formats wav,ogg,mp3,flac] [--cores all] | recorded-music --tracks FILE --out REPORT [--game DLL] | sync [level] [fps] [--csv=FILE] | sync-check [seconds] | download [pairs] [rate] | pacing [fps] [seconds] [--shots=PREFIX] | frame-cost [level]"); return 2;
         }
     }
 

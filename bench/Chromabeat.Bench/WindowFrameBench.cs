@@ -206,6 +206,12 @@ public static unsafe class WindowFrameBench
         readonly int locView, locLight, locPattern, locGloss;
         readonly Vector3[] particles = new Vector3[192];
         readonly float[] angle;
+        // the balls in one instanced draw for each colour and detail, as the game draws them
+        readonly Shader instShader;
+        readonly Raylib_cs.Material instMat;
+        readonly int iView, iLight, iPattern, iGloss;
+        readonly Matrix4x4[][] groupTransforms;
+        readonly int[] groupCount;
 
         public BareLoop(Scene s)
         {
@@ -214,7 +220,16 @@ public static unsafe class WindowFrameBench
             locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss");
             mat = LoadMaterialDefault();
             mat.Shader = shader;
-            for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = GenMeshSphere(0.5f, RaylibRenderer.SphereRings[i], RaylibRenderer.SphereSlices[i]);
+            instShader = LoadShaderFromMemory(Platform.Shaders.LitInstancedVertex, Platform.Shaders.LitFragment);
+            instShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(instShader, "instanceTransform");
+            iView = GetShaderLocation(instShader, "viewPos"); iLight = GetShaderLocation(instShader, "lightDir");
+            iPattern = GetShaderLocation(instShader, "pattern"); iGloss = GetShaderLocation(instShader, "gloss");
+            instMat = LoadMaterialDefault();
+            instMat.Shader = instShader;
+            groupTransforms = new Matrix4x4[3 * RaylibRenderer.SphereRings.Length][];
+            for (int i = 0; i < groupTransforms.Length; i++) groupTransforms[i] = new Matrix4x4[Nodes * BallsPerNode];
+            groupCount = new int[groupTransforms.Length];
+            for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = RaylibRenderer.Sphere(i); // the game's, indexed
             plane = GenMeshPlane(1, 1, 1, 1);
             var img = GenImageGradientRadial(64, 64, 0, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
             dot = LoadTextureFromImage(img);
@@ -248,19 +263,28 @@ public static unsafe class WindowFrameBench
                 SetShaderValue(shader, locLight, &ld, ShaderUniformDataType.Vec3);
                 mat.Maps[0].Color = new RlColor(51, 51, 66, 255);
                 DrawMesh(plane, mat, Matrix4x4.Transpose(Matrix4x4.CreateScale(340, 1, 5000) * Matrix4x4.CreateTranslation(0, 0, 2000)));
+                SetShaderValue(instShader, iView, &vp, ShaderUniformDataType.Vec3);
+                SetShaderValue(instShader, iLight, &ld, ShaderUniformDataType.Vec3);
+                Array.Clear(groupCount);
                 for (int i = 0; i < angle.Length; i++)
                 {
                     angle[i] += 0.05f;
                     int node = i / BallsPerNode, b = i % BallsPerNode;
                     var m = Matrix4x4.CreateScale(70) * Matrix4x4.CreateRotationY(angle[i]) * Matrix4x4.CreateTranslation(-150 + 100 * b, 40, node * 300 - z0);
-                    int pat = i % 3 + 1; float gloss = 0.8f;
-                    SetShaderValue(shader, locPattern, &pat, ShaderUniformDataType.Int);
-                    SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
-                    mat.Maps[0].Color = (i % 3) switch { 0 => new RlColor(242, 31, 51, 255), 1 => new RlColor(26, 217, 77, 255), _ => new RlColor(38, 89, 255, 255) };
                     // the detail the game picks for a ball this size on screen
                     float depth = Vector3.Dot(m.Translation - cam.Position, forward);
-                    var sphere = sphereDetail[depth > 0 ? RaylibRenderer.SphereDetail(70 * pixelsPerUnit / depth) : 0];
-                    DrawMesh(sphere, mat, Matrix4x4.Transpose(m));
+                    int detail = depth > 0 ? RaylibRenderer.SphereDetail(70 * pixelsPerUnit / depth) : 0;
+                    int g = detail * 3 + i % 3;
+                    groupTransforms[g][groupCount[g]++] = Matrix4x4.Transpose(m);
+                }
+                for (int g = 0; g < groupTransforms.Length; g++)
+                {
+                    if (groupCount[g] == 0) continue;
+                    int pat = g % 3 + 1; float gloss = 0.8f;
+                    SetShaderValue(instShader, iPattern, &pat, ShaderUniformDataType.Int);
+                    SetShaderValue(instShader, iGloss, &gloss, ShaderUniformDataType.Float);
+                    instMat.Maps[0].Color = (g % 3) switch { 0 => new RlColor(242, 31, 51, 255), 1 => new RlColor(26, 217, 77, 255), _ => new RlColor(38, 89, 255, 255) };
+                    fixed (Matrix4x4* t = groupTransforms[g]) DrawMeshInstanced(sphereDetail[g / 3], instMat, t, groupCount[g]);
                 }
                 Rlgl.DisableDepthMask();
                 BeginBlendMode(BlendMode.Additive);

@@ -20,6 +20,29 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly Shader lit;
     readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
     RlMaterial material;
+    // balls of one look and detail go in one instanced draw: under a software GL each draw's set-up costs more
+    // than a small ball's pixels
+    readonly Shader litInstanced;
+    readonly int[] instLoc = new int[7];
+    RlMaterial instancedMaterial;
+    readonly BallGroup[] ballGroups = new BallGroup[32];
+    int ballGroupCount;
+
+    /// <summary>Copies of one sphere detail with one look, gathered over the walk and drawn after it.</summary>
+    sealed class BallGroup
+    {
+        public int detail;
+        public RlColor color;
+        public Vector4 emission;
+        public float gloss;
+        public int pattern;
+        public Matrix4x4[] transforms = new Matrix4x4[64];
+        public int count;
+    }
+
+    /// <summary>Instanced draws made last frame, and the balls they drew.</summary>
+    public int InstancedDraws { get; private set; }
+    public int InstancedBalls { get; private set; }
     readonly Mesh[] meshes = new Mesh[5];
     // fewer rings for balls a few pixels wide: under software GL the cost is vertices and triangle set-up
     readonly Mesh[] sphereDetail = new Mesh[SphereRings.Length];
@@ -78,8 +101,16 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         locPattern = Loc("pattern"); locUnlit = Loc("unlit"); locUseTex = Loc("useTex");
         material = LoadMaterialDefault();
         material.Shader = lit;
+        litInstanced = LoadShaderFromMemory(NativeString.Get(Shaders.LitInstancedVertex), NativeString.Get(Shaders.LitFragment));
+        // raylib places the copies' transforms at the model-matrix location of an instanced draw's shader
+        litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInstanced, NativeString.Get("instanceTransform"));
+        string[] names = ["emission", "viewPos", "lightDir", "gloss", "pattern", "unlit", "useTex"];
+        for (int i = 0; i < names.Length; i++) instLoc[i] = GetShaderLocation(litInstanced, NativeString.Get(names[i]));
+        instancedMaterial = LoadMaterialDefault();
+        instancedMaterial.Shader = litInstanced;
+        for (int i = 0; i < ballGroups.Length; i++) ballGroups[i] = new BallGroup();
 
-        for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = GenMeshSphere(0.5f, SphereRings[i], SphereSlices[i]);
+        for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = Sphere(i);
         meshes[(int)MeshKind.Sphere] = sphereDetail[0];
         meshes[(int)MeshKind.Cube] = GenMeshCube(1, 1, 1);
         meshes[(int)MeshKind.Tile] = GenMeshPlane(1, 1, 1, 1);
@@ -92,6 +123,40 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         whiteId = Rlgl.GetTextureIdDefault();
         dot = MakeSoftDot(64);
         fonts = new FontSet();
+    }
+
+    /// <summary>The sphere of detail <paramref name="detail"/>, uploaded (the frame bench's bare loop draws the same).</summary>
+    internal static Mesh Sphere(int detail) => Indexed(GenMeshSphere(0.5f, SphereRings[detail], SphereSlices[detail]));
+
+    /// <summary>The same triangles with each shared corner stored once. raylib hands a sphere over as a list with
+    /// every corner of every triangle its own vertex; a software GL shades vertices on the drawing thread, and
+    /// indexed it shades each corner once instead of about six times.</summary>
+    internal static Mesh Indexed(Mesh m)
+    {
+        int n = m.VertexCount;
+        var first = new Dictionary<(Vector3, Vector3, Vector2), ushort>(n);
+        var keep = new List<int>(n);
+        var index = new ushort[n];
+        for (int i = 0; i < n; i++)
+        {
+            var key = (new Vector3(m.Vertices[3 * i], m.Vertices[3 * i + 1], m.Vertices[3 * i + 2]),
+                       new Vector3(m.Normals[3 * i], m.Normals[3 * i + 1], m.Normals[3 * i + 2]),
+                       new Vector2(m.TexCoords[2 * i], m.TexCoords[2 * i + 1]));
+            if (!first.TryGetValue(key, out var k)) { k = (ushort)keep.Count; first[key] = k; keep.Add(i); }
+            index[i] = k;
+        }
+        var r = new Mesh(keep.Count, m.TriangleCount);
+        r.AllocVertices(); r.AllocNormals(); r.AllocTexCoords(); r.AllocIndices();
+        for (int j = 0; j < keep.Count; j++)
+        {
+            int i = keep[j];
+            for (int c = 0; c < 3; c++) { r.Vertices[3 * j + c] = m.Vertices[3 * i + c]; r.Normals[3 * j + c] = m.Normals[3 * i + c]; }
+            r.TexCoords[2 * j] = m.TexCoords[2 * i]; r.TexCoords[2 * j + 1] = m.TexCoords[2 * i + 1];
+        }
+        for (int i = 0; i < n; i++) r.Indices[i] = index[i];
+        UnloadMesh(m);
+        UploadMesh(ref r, false);
+        return r;
     }
 
     int Loc(string name) => GetShaderLocation(lit, NativeString.Get(name));
@@ -294,11 +359,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var vp = camPos; var ld = lightDir;
         SetShaderValue(lit, locViewPos, &vp, ShaderUniformDataType.Vec3);
         SetShaderValue(lit, locLightDir, &ld, ShaderUniformDataType.Vec3);
+        SetShaderValue(litInstanced, instLoc[1], &vp, ShaderUniformDataType.Vec3);
+        SetShaderValue(litInstanced, instLoc[2], &ld, ShaderUniformDataType.Vec3);
 
-        spriteCount = 0; particleCount = 0;
+        spriteCount = 0; particleCount = 0; ballGroupCount = 0;
+        InstancedDraws = InstancedBalls = 0;
         var roots = engine.ActiveScene.roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform, Matrix4x4.Identity);
         FlushFlats();
+        DrawBallGroups();
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -377,9 +446,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         float maxScale = MathF.Max(sx, MathF.Max(sy, sz));
         float radius = 0.8661f * maxScale;
         if (!SphereVisible(centre, radius)) { MeshesCulled++; return; }
-        if (IsFlatTile(mr.mesh, m))
+        if (IsFlat(mr.mesh, m))
         {
-            FlatTile(m, meshLocal[kind] * world);
+            Flat(m, meshes[kind], meshLocal[kind] * world);
             MeshesDrawn++;
             return;
         }
@@ -388,7 +457,10 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         if (kind == (int)MeshKind.Sphere)
         {
             float depth = Vector3.Dot(centre - camPos, camFwd);
-            if (depth > 0) mesh = sphereDetail[SphereDetail(maxScale * pixelsPerUnitAtDepth1 / depth)];
+            int detail = depth > 0 ? SphereDetail(maxScale * pixelsPerUnitAtDepth1 / depth) : 0;
+            float minScale = MathF.Min(sx, MathF.Min(sy, sz));
+            if (IsInstanced(m, minScale, maxScale)) { AddBall(detail, m, world); MeshesDrawn++; return; }
+            mesh = sphereDetail[detail];
         }
         var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
         float gloss = m.gloss;
@@ -407,7 +479,64 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         MeshesDrawn++;
     }
 
-    // Plain unlit tiles (the road's dashes and lines) go through the batch, one draw for a run of them instead of
+    /// <summary>A sphere drawn with others of its look in one instanced draw (the frame bench's bare loop draws the
+    /// same ones the same way): opaque, untextured, scaled alike on every axis.</summary>
+    internal static bool IsInstanced(Material m, float minScale, float maxScale) =>
+        m.texture == null && m.color.a >= 0.999f && maxScale - minScale <= 1e-3f * maxScale;
+
+    void AddBall(int detail, Material m, in Matrix4x4 world)
+    {
+        var col = Rl(m.color);
+        var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, m.unlit ? 1 : 0);
+        BallGroup? g = null;
+        for (int i = 0; i < ballGroupCount; i++)
+        {
+            var b = ballGroups[i];
+            if (b.detail == detail && b.color.R == col.R && b.color.G == col.G && b.color.B == col.B && b.color.A == col.A
+                && b.emission == e && b.gloss == m.gloss && b.pattern == m.pattern) { g = b; break; }
+        }
+        if (g == null)
+        {
+            if (ballGroupCount == ballGroups.Length) { FlushBallGroups(); }
+            g = ballGroups[ballGroupCount++];
+            g.detail = detail; g.color = col; g.emission = e; g.gloss = m.gloss; g.pattern = m.pattern; g.count = 0;
+        }
+        if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
+        g.transforms[g.count++] = Gl(meshLocal[(int)MeshKind.Sphere] * world);
+    }
+
+    // more looks in one frame than groups kept: the ones gathered so far are drawn now
+    void FlushBallGroups()
+    {
+        FlushFlats();
+        DrawBallGroups();
+    }
+
+    void DrawBallGroups()
+    {
+        for (int i = 0; i < ballGroupCount; i++)
+        {
+            var g = ballGroups[i];
+            if (g.count == 0) continue;
+            var e = new Vector4(g.emission.X, g.emission.Y, g.emission.Z, 0);
+            float gloss = g.gloss;
+            int pattern = g.pattern, unlit = g.emission.W > 0 ? 1 : 0, useTex = 0;
+            SetShaderValue(litInstanced, instLoc[0], &e, ShaderUniformDataType.Vec4);
+            SetShaderValue(litInstanced, instLoc[3], &gloss, ShaderUniformDataType.Float);
+            SetShaderValue(litInstanced, instLoc[4], &pattern, ShaderUniformDataType.Int);
+            SetShaderValue(litInstanced, instLoc[5], &unlit, ShaderUniformDataType.Int);
+            SetShaderValue(litInstanced, instLoc[6], &useTex, ShaderUniformDataType.Int);
+            instancedMaterial.Maps[0].Color = g.color;
+            instancedMaterial.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            fixed (Matrix4x4* t = g.transforms) DrawMeshInstanced(sphereDetail[g.detail], instancedMaterial, t, g.count);
+            InstancedDraws++;
+            InstancedBalls += g.count;
+            g.count = 0;
+        }
+        ballGroupCount = 0;
+    }
+
+    // Plain unlit tiles and boxes (the road's dashes, lines and rails, the tiles' front edges) go through the batch, one draw for a run of them instead of
     // a draw each: under a software GL a draw call costs more than its few pixels. The lit shader gives an
     // unlit, untextured, unpatterned surface its colour plus emission, which is what the batch's vertex colour
     // carries; the triangles are the mesh's own, in its own winding, so culling and depth come out the same, and
@@ -415,14 +544,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     bool flatsPending;
 
     /// <summary>A mesh drawn through the batch (the frame bench's bare loop draws the same ones the same way).</summary>
-    internal static bool IsFlatTile(MeshKind kind, Material m) => kind == MeshKind.Tile && m.unlit && m.texture == null && m.pattern == 0 && m.color.a >= 0.999f;
+    internal static bool IsFlat(MeshKind kind, Material m) => kind is MeshKind.Tile or MeshKind.Cube && m.unlit && m.texture == null && m.pattern == 0 && m.color.a >= 0.999f;
 
-    void FlatTile(Material m, in Matrix4x4 world)
+    void Flat(Material m, in Mesh mesh, in Matrix4x4 world)
     {
         var b = Rl(m.color);
         float ea = m.emission.a;
         var c = new RlColor(Sum(b.R, m.emission.r * ea), Sum(b.G, m.emission.g * ea), Sum(b.B, m.emission.b * ea), b.A);
-        var mesh = meshes[(int)MeshKind.Tile];
         float* v = mesh.Vertices;
         ushort* idx = mesh.Indices;
         int n = mesh.TriangleCount * 3;
@@ -654,5 +782,9 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);
         UnloadShader(lit);
+        instancedMaterial.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        instancedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        UnloadMaterial(instancedMaterial);
+        UnloadShader(litInstanced);
     }
 }

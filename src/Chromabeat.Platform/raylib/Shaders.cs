@@ -25,6 +25,31 @@ public static class Shaders
         }
         """;
 
+    /// <summary>The lit vertex stage for many copies of one mesh in one draw, each placed by its own transform (an
+    /// attribute per copy). Only copies scaled alike on every axis are drawn so: their normals turn with the
+    /// transform's rotation alone.</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 localPos;
+        void main()
+        {
+            localPos = vertexPosition;
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     // Blinn-Phong with a rim light; patterns keep the ball colours apart without relying on hue
     public const string LitFragment = """
         #version 330

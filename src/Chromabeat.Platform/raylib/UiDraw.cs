@@ -11,8 +11,18 @@ internal sealed unsafe partial class RaylibRenderer
     Vector4 scissor;
     bool scissorOn;
 
+    /// <summary>UI items left out last frame, wholly outside their clip.</summary>
+    public int UiItemsClipped { get; private set; }
+
+    /// <summary>Whether an item drawn within <paramref name="bounds"/> (pixels) can show inside <paramref name="clip"/>
+    /// (none when its right is left of its left). Text can reach past its rect (a long word, its shadow), so it is
+    /// given <paramref name="reach"/>, a line's height, on every side.</summary>
+    internal static bool MayShow(Vector4 bounds, Vector4 clip, float reach) =>
+        clip.Z < clip.X || (bounds.X - reach < clip.Z && bounds.Z + reach > clip.X && bounds.Y - reach < clip.W && bounds.W + reach > clip.Y);
+
     void DrawUi(List<UiDrawItem> items, bool behind, int width, int height)
     {
+        if (behind) UiItemsClipped = 0;
         Rlgl.DisableBackfaceCulling(); // mirrored widgets (negative scale) must still show
         Transform? pressedRoot = null;
         Vector2 pressedCentre = default;
@@ -40,11 +50,18 @@ internal sealed unsafe partial class RaylibRenderer
             if (pressedRoot != null && pressedScale != 1)
                 m *= Matrix3x2.CreateTranslation(-pressedCentre) * Matrix3x2.CreateScale(pressedScale) * Matrix3x2.CreateTranslation(pressedCentre);
 
+            var bounds = Bounds(m, it.min, it.max);
+            // a scrolled list's rows beyond its clip show nothing: their draw calls are left out
+            if (el is not ParticleEffect && !MayShow(bounds, it.clip, el is Text t ? t.fontSize * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) : 0))
+            {
+                UiItemsClipped++;
+                continue;
+            }
             // a picture wholly inside its clip draws the same under any scissor that holds it: changing the
             // scissor flushes the batch, so a scrolled list's rows only switch it at the list's edges
-            if (el is Image or RawImage && it.clip.Z >= it.clip.X && Inside(Bounds(m, it.min, it.max), it.clip))
+            if (el is Image or RawImage && it.clip.Z >= it.clip.X && Inside(bounds, it.clip))
             {
-                if (scissorOn && !Inside(Bounds(m, it.min, it.max), scissor)) SetClip(new Vector4(1, 1, 0, 0), width, height);
+                if (scissorOn && !Inside(bounds, scissor)) SetClip(new Vector4(1, 1, 0, 0), width, height);
             }
             else SetClip(it.clip, width, height);
             switch (el)

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Chromabeat.Platform.Tests.Window;
 
-/// <summary>Plain unlit tiles go through the batch: they must look as the lit shader draws an unlit mesh.</summary>
+/// <summary>Plain unlit tiles and boxes go through the batch: they must look as the lit shader draws an unlit mesh.</summary>
 [Collection("window")]
 public class FlatTileTests
 {
@@ -10,7 +10,7 @@ public class FlatTileTests
     public FlatTileTests(WindowFixture window) { this.window = window; }
 
     [SkippableFact]
-    public void Batched_tile_has_the_colour_of_an_unlit_mesh_and_is_culled_from_behind()
+    public void Batched_tile_and_box_have_the_colour_of_an_unlit_mesh_and_are_culled_from_behind()
     {
         Require.Display();
         var shot = Path.Combine(Path.GetTempPath(), "chromabeat-window-" + Environment.ProcessId, "flat-tiles.png");
@@ -28,8 +28,11 @@ public class FlatTileTests
             camGo.transform.localEulerAngles = new Vector3(90, 0, 0);
             var material = new Material("plain", new Color(0.4f, 0.2f, 0.1f)) { unlit = true, emission = new Color(0.2f, 0.3f, 0.1f, 1) };
             Mesh("batched", MeshKind.Tile, material, new Vector3(-80, 0, 0), new Vector3(100, 1, 100), Vector3.Zero);
-            // the same material on a mesh that goes through the lit shader: its top face at the same height
-            Mesh("drawn", MeshKind.Cube, material, new Vector3(80, -1, 0), new Vector3(100, 2, 100), Vector3.Zero);
+            // the same colours on a mesh that goes through the lit shader (a white picture keeps it out of the
+            // batch): its top face at the same height
+            var shaded = new Material("shaded", material.color) { unlit = true, emission = material.emission, texture = new Texture(1, 1, [255, 255, 255, 255]) };
+            Mesh("drawn", MeshKind.Cube, shaded, new Vector3(80, -1, 0), new Vector3(100, 2, 100), Vector3.Zero);
+            Mesh("batched box", MeshKind.Cube, material, new Vector3(0, -1, -150), new Vector3(100, 2, 60), Vector3.Zero);
             // turned over: the camera sees its back, which is culled
             Mesh("turned over", MeshKind.Tile, material, new Vector3(0, 0, 150), new Vector3(100, 1, 60), new Vector3(180, 0, 0));
             int frames = 0;
@@ -40,11 +43,13 @@ public class FlatTileTests
         var png = Texture.FromEncoded(File.ReadAllBytes(shot), ".png")!;
         var batched = Px(png, 137, 480);
         var drawn = Px(png, 403, 480);
+        var box = Px(png, 270, 729);
         var behind = Px(png, 270, 231);
         // colour plus emission: 0.6, 0.5, 0.2
         Assert.InRange(drawn.r, 150, 156);
         Assert.InRange(drawn.g, 125, 130);
         Assert.InRange(Math.Abs(batched.r - drawn.r) + Math.Abs(batched.g - drawn.g) + Math.Abs(batched.b - drawn.b), 0, 3);
+        Assert.InRange(Math.Abs(box.r - drawn.r) + Math.Abs(box.g - drawn.g) + Math.Abs(box.b - drawn.b), 0, 3);
         Assert.True(behind.g > 140 && behind.r < 20, $"the turned-over tile was drawn: {behind}");
     }
 
