@@ -23,7 +23,7 @@ static class RecordedMusicBench
     sealed record Track(string Genre, string Name, string Path);
 
     sealed record Row(Track Track, double Seconds, int Nodes, double Bpm, double AubioBpm, string TempoVerdict,
-        double BeatsBpm, string BeatsVerdict, double FitOurs, double FitAubio, double GridOurs, double GridAubio, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
+        double BeatsBpm, string BeatsVerdict, double CountedBpm, string CountedVerdict, double HeldBpm, double FitOurs, double FitAubio, double GridOurs, double GridAubio, double NodesOnOnset, double NodesOnFlux, double AubioOnsetRate, double OnsetF, double MinGap, double MinJumpGap, double DensityRatio, double LoudSpreadDb,
         double ImportSec, double AnalysisSec, double AnalysisCpuSec, string Autoplay, int Wins, double ChartedSec);
 
     public static int Run(string[] args)
@@ -134,7 +134,7 @@ static class RecordedMusicBench
                 verdict = string.Join(" ", results.Select((r, i) => $"{modes[i]}:{r}"));
             }
             return new Row(t, song.Seconds, nodes.Count, result.Bpm, aubio.Printed, TempoVerdict(result.Bpm, aubio.Printed),
-                aubio.Beats, TempoVerdict(result.Bpm, aubio.Beats), aubio.FitOurs, aubio.FitBeats, OnsetsOnGrid(aubioOnsets, result.Bpm), OnsetsOnGrid(aubioOnsets, aubio.Beats), onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
+                aubio.Beats, TempoVerdict(result.Bpm, aubio.Beats), aubio.Counted, TempoVerdict(result.Bpm, aubio.Counted), aubio.Held, aubio.FitOurs, aubio.FitBeats, OnsetsOnGrid(aubioOnsets, result.Bpm), OnsetsOnGrid(aubioOnsets, aubio.Beats), onNode, onFlux, aubioOnsets.Length / song.Seconds, onsetF, minGap, minJump == double.MaxValue ? double.NaN : minJump, ratio, spread,
                 importSec, analysisSec, cpuSec, verdict, wins, times.Length > 1 ? times[^1] - times[0] : 0);
         }
         finally
@@ -221,17 +221,18 @@ static class RecordedMusicBench
         return copy;
     }
 
-    sealed record AubioReading(double Printed, double Beats, double FitBeats, double FitOurs);
+    sealed record AubioReading(double Printed, double Beats, double Counted, double Held, double FitBeats, double FitOurs);
 
     /// <summary>aubio's tempo at its default settings, from aubio-tempo.py beside run.sh: the number `aubio tempo`
-    /// prints (the mean of 60/gap over its beats), the tempo most of those same beats are at (judged), and how well a
+    /// prints (the mean of 60/gap over its beats), the tempo most of those same beats are at (judged), those beats
+    /// counted per minute, the tempo its tracker holds, and how well a
     /// steady grid at that tempo and at ours lands on aubio's own detection function.</summary>
     static AubioReading AubioTempo(string file, double ours)
     {
         string script = System.IO.Path.Combine(AppContext.BaseDirectory, "aubio-tempo.py");
         var v = Exec(AubioPython(), script, file, ours.ToString("R", CultureInfo.InvariantCulture)).Trim().Split(' ')
             .Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        return new AubioReading(v[0], v[1], v[3], v[5]);
+        return new AubioReading(v[0], v[1], v[3], v[4], v[5], v[7]);
     }
 
     /// <summary>Share of aubio's onsets within the tolerance of a steady grid at the tempo, the grid at its best phase
@@ -306,16 +307,17 @@ static class RecordedMusicBench
         sb.AppendLine();
         sb.AppendLine(ci, $"{rows.Count} tracks; {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}; imported at Normal.");
         sb.AppendLine();
-        sb.AppendLine("| genre | track | length s | nodes | nodes /s of the song | nodes /s first to last node | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | grid fit on aubio's function: ours / aubio's | aubio onsets on a steady grid: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
-        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---|---:|---|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+        sb.AppendLine("| genre | track | length s | nodes | nodes /s of the song | nodes /s first to last node | bpm | aubio tempo, its beats (judged) | vs its beats | aubio tempo as printed | vs printed | aubio's beats counted | vs counted | aubio tracker's own | grid fit on aubio's function: ours / aubio's | aubio onsets on a steady grid: ours / aubio's | nodes on an aubio onset (≥ 90 %) | aubio onsets /s | nodes on an aubio specflux onset | our onsets F vs aubio | min gap s (≥ 0.25) | min 200-unit jump s (≥ 0.35) | density loud/quiet third (≥ 1.5) | loud−quiet dB | import s | analysis % of length (≤ 2) | analysis CPU s | autoplay (4 WIN) |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---:|---:|---|---:|---|---:|---|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var r in rows)
-            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Nodes / r.Seconds:0.00} | {r.Nodes / Math.Max(1e-9, r.ChartedSec):0.00} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {Fit(r)} | {Grid(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {Density(r.DensityRatio)} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
+            sb.AppendLine(ci, $"| {r.Track.Genre} | {r.Track.Name} | {r.Seconds:0} | {r.Nodes} | {r.Nodes / r.Seconds:0.00} | {r.Nodes / Math.Max(1e-9, r.ChartedSec):0.00} | {r.Bpm:0.0} | {r.BeatsBpm:0.0} | {r.BeatsVerdict} | {r.AubioBpm:0.0} | {r.TempoVerdict} | {r.CountedBpm:0.0} | {r.CountedVerdict} | {r.HeldBpm:0.0} | {Fit(r)} | {Grid(r)} | {100 * r.NodesOnOnset:0.0} % | {r.AubioOnsetRate:0.0} | {100 * r.NodesOnFlux:0.0} % | {r.OnsetF:0.00} | {r.MinGap:0.000} | {r.MinJumpGap:0.000} | {Density(r.DensityRatio)} | {r.LoudSpreadDb:0.0} | {r.ImportSec:0.00} | {100 * r.AnalysisSec / r.Seconds:0.00} | {r.AnalysisCpuSec:0.00} | {r.Autoplay} |");
         sb.AppendLine();
         int n = Math.Max(1, rows.Count);
         static bool Ok(string verdict) => verdict == "agrees" || verdict.StartsWith('x');
         int beatsOk = rows.Count(r => Ok(r.BeatsVerdict));
         sb.AppendLine(ci, $"- tempo agrees with `aubio tempo`'s beats (their typical gap) or an integer ratio of them: {beatsOk} of {rows.Count} ({100.0 * beatsOk / n:0} %; target ≥ 90 %); exactly: {rows.Count(r => r.BeatsVerdict == "agrees")}");
         sb.AppendLine(ci, $"- against the number `aubio tempo` prints: {rows.Count(r => Ok(r.TempoVerdict))} of {rows.Count}; aubio's two readings of its one list of beats agree within ±2 % on {rows.Count(r => TempoVerdict(r.AubioBpm, r.BeatsBpm) == "agrees")} of {rows.Count}");
+        sb.AppendLine(ci, $"- against aubio's beats counted per minute (not judged; shows where the judged reading leaves out the tracker's catching-up gaps): {rows.Count(r => Ok(r.CountedVerdict))} of {rows.Count}");
         var apart = rows.Where(r => !Ok(r.BeatsVerdict)).ToList();
         sb.AppendLine(ci, $"- where ours and aubio's beats differ ({apart.Count}): a steady grid at our tempo lands better on aubio's own detection function on {apart.Count(r => r.FitOurs > r.FitAubio)}, at aubio's on {apart.Count(r => r.FitOurs <= r.FitAubio)}; aubio's onsets fall on a steady grid at ours more often on {apart.Count(r => r.GridOurs > r.GridAubio)}, at aubio's on {apart.Count(r => r.GridOurs <= r.GridAubio)}");
         sb.AppendLine(ci, $"- nodes on an aubio onset ≥ 90 %: {rows.Count(r => r.NodesOnOnset >= 0.9)} of {rows.Count}; median {Median(rows.Select(r => r.NodesOnOnset)) * 100:0.0} %; on a specflux onset ≥ 90 %: {rows.Count(r => r.NodesOnFlux >= 0.9)} of {rows.Count}");
@@ -328,7 +330,7 @@ static class RecordedMusicBench
         sb.AppendLine();
         sb.AppendLine("Import s is the game's whole import of the OGG file (Vorbis decode, analysis, chart, QOA encode, store) in this process; analysis is `MusicAnalyser.Analyse` alone on one thread, best of three. Density: the charted stretch cut into about 4 s windows, ranked by their RMS; nodes per second in the loudest third over the quietest third. Genres are as the packages' tags and titles suggest; nobody listened.");
         sb.AppendLine();
-        sb.AppendLine("aubio tempo runs at its defaults (buffer 1024, hop 512). `aubio tempo`, `aubio beat` and `aubiotrack` place the same beats; `aubio tempo` prints the mean of 60/gap over them, which a skipped or doubled beat moves and a change of tempo averages into a tempo the song never has, so the judged reading is the median gap refined by the mean of the gaps within 10 % of it. A finer hop is not a finer reading: the tracker's windows are counted in hops, so `-H 256` is a differently tuned tracker. Grid fit: in 12 s windows a steady grid at the tempo, at its best phase, on aubio's specdiff detection function over the window's mean; shown where ours and aubio's beats differ (a slower grid scores higher by chance, so only tempi a few % apart compare). Onsets on a grid: the share of `aubioonset`'s onsets within 50 ms of a steady grid at the tempo, at its best phase in each 12 s window (a denser grid catches more by chance).");
+        sb.AppendLine("aubio tempo runs at its defaults (buffer 1024, hop 512). `aubio tempo`, `aubio beat` and `aubiotrack` place the same beats; `aubio tempo` prints the mean of 60/gap over them, which a skipped or doubled beat moves and a change of tempo averages into a tempo the song never has, so the judged reading is the median gap refined by the mean of the gaps within 10 % of it. Counted: at each of aubio's beats, the beats per minute over the 16 gaps around it, the median over its beats; where the tracker's own period runs short of the music's it keeps in step by a longer gap now and then, which the 10 % window leaves out and counting keeps. The tracker's own: the median of the tempo aubio's tracker holds (`get_bpm`), quantised to its hops. A finer hop is not a finer reading: the tracker's windows are counted in hops, so `-H 256` is a differently tuned tracker. Grid fit: in 12 s windows a steady grid at the tempo, at its best phase, on aubio's specdiff detection function over the window's mean; shown where ours and aubio's beats differ (a slower grid scores higher by chance, so only tempi a few % apart compare). Onsets on a grid: the share of `aubioonset`'s onsets within 50 ms of a steady grid at the tempo, at its best phase in each 12 s window (a denser grid catches more by chance).");
         return sb.ToString();
     }
 

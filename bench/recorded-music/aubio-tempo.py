@@ -4,9 +4,13 @@
 #   printed  the number `aubio tempo` prints: the mean of 60/gap over every gap, which a skipped or doubled beat
 #            shifts (and a change of tempo averages into a tempo the song never has)
 #   beats    the tempo most of its beats are at: the median gap, refined by the mean of the gaps within 10 % of it
+#   counted  its beats counted: at each beat, the beats per minute over the 16 gaps around it; the median over beats.
+#            Where the tracker's period runs short and it keeps in step with the music by a longer gap now and then,
+#            the 10 % window of "beats" leaves those gaps out; counting keeps them
+#   own      the tempo aubio's tracker holds (its get_bpm), the median over the song
 # and, for each BPM given after the file, how well a steady beat grid at that tempo lands on the detection function
 # aubio's tracker listens to (see grid_fit), and the same for its two readings. Prints one line:
-#   printed beats n_beats fit(beats) fit(printed) fit(BPM1) fit(BPM2) ...
+#   printed beats n_beats counted own fit(beats) fit(printed) fit(BPM1) fit(BPM2) ...
 #
 #   aubio-tempo.py FILE [BPM ...]
 #
@@ -21,7 +25,7 @@ GRID_WINDOW_SEC = 12.0
 
 
 def read(path):
-    beats, odf = [], []
+    beats, odf, held = [], [], []
     with aubio.source(path, hop_size=HOP, samplerate=0) as src:
         rate = src.samplerate
         tempo = aubio.tempo("default", BUF, HOP, rate)
@@ -32,9 +36,12 @@ def read(path):
             if tempo(block)[0] != 0:
                 beats.append(tempo.get_last_s())
             odf.append(float(desc(pv(block))[0]))
+            if tempo.get_bpm() > 0:
+                held.append(tempo.get_bpm())
             if n < HOP:
                 break
-    return np.array(beats), np.array(odf), rate / HOP
+    own = float(np.median(held)) if held else float("nan")
+    return np.array(beats), np.array(odf), rate / HOP, own
 
 
 def readings(beats):
@@ -45,6 +52,12 @@ def readings(beats):
     median = float(np.median(gaps))
     near = gaps[np.abs(gaps - median) < 0.1 * median]
     return printed, 60.0 / float(np.mean(near))
+
+
+def counted(beats, k=8):
+    if len(beats) < 2 * k + 1:
+        return float("nan")
+    return float(np.median([60.0 * 2 * k / (beats[i + k] - beats[i - k]) for i in range(k, len(beats) - k)]))
 
 
 def grid_fit(odf, fps, bpm):
@@ -79,10 +92,10 @@ def main():
     if len(sys.argv) < 2:
         sys.stderr.write("usage: aubio-tempo.py FILE [BPM ...]\n")
         return 2
-    beats, odf, fps = read(sys.argv[1])
+    beats, odf, fps, own = read(sys.argv[1])
     printed, typical = readings(beats)
     fits = [grid_fit(odf, fps, b) for b in [typical, printed] + [float(a) for a in sys.argv[2:]]]
-    print(" ".join(["%.3f" % printed, "%.3f" % typical, str(len(beats))] + ["%.3f" % f for f in fits]))
+    print(" ".join(["%.3f" % printed, "%.3f" % typical, str(len(beats)), "%.3f" % counted(beats), "%.3f" % own] + ["%.3f" % f for f in fits]))
     return 0
 
 

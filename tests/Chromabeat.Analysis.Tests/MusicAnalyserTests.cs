@@ -64,6 +64,23 @@ public class MusicAnalyserTests
         Assert.True(kick.Low > hat.Low + 0.2, $"kick low {kick.Low:F2}, hat low {hat.Low:F2}");
     }
 
+    [Theory]
+    [InlineData(118.0, 124.0)]
+    [InlineData(126.0, 119.0)]
+    public void A_drifting_tempo_is_followed_and_read_as_its_median(double from, double to)
+    {
+        var song = Signals.DrumLoop(from, bars: 32, endBpm: to);
+        var a = MusicAnalyser.Analyse(song.Samples, Signals.Rate);
+
+        var gaps = song.Beats.Zip(song.Beats.Skip(1), (p, q) => q - p).Order().ToArray();
+        double median = 60 / gaps[gaps.Length / 2];
+        Assert.InRange(a.Bpm, median * 0.98, median * 1.02);
+        // on the kicks all the way through, the far ends too
+        Assert.True(Signals.FMeasure(a.Beats, song.Beats, 0.05) >= 0.95, $"beats F {Signals.FMeasure(a.Beats, song.Beats, 0.05):F3}");
+        foreach (var end in new[] { song.Beats.Take(16).ToArray(), song.Beats.TakeLast(16).ToArray() })
+            Assert.True(Signals.FMeasure(a.Beats.Where(b => b > end[0] - 0.2 && b < end[^1] + 0.2), end, 0.05) >= 0.9, $"beats near {end[0]:F1} s");
+    }
+
     [Fact]
     public void Louder_new_sound_starts_a_section_and_repeats_group_together()
     {

@@ -10,17 +10,22 @@ public static class Signals
     /// <summary>
     /// A drum loop: kick on every beat (louder on the downbeat), hat between beats, snare on 2 and 4.
     /// From <paramref name="loudFromBar"/> on a saw chord and a second hat come in, louder: a new section.
+    /// With <paramref name="endBpm"/> the tempo moves steadily from <paramref name="bpm"/> to it, as a band drifts.
     /// </summary>
-    public static Song DrumLoop(double bpm, int bars, int loudFromBar = int.MaxValue, double start = 0.25, int seed = 1)
+    public static Song DrumLoop(double bpm, int bars, int loudFromBar = int.MaxValue, double start = 0.25, int seed = 1, double? endBpm = null)
     {
-        double beat = 60 / bpm;
-        int n = (int)((start + bars * 4 * beat + 1.5) * Rate);
+        int count = bars * 4;
+        var times = new double[count + 1];
+        times[0] = start;
+        for (int b = 0; b < count; b++)
+            times[b + 1] = times[b] + 60 / (bpm + ((endBpm ?? bpm) - bpm) * b / Math.Max(1, count - 1));
+        int n = (int)((times[count] + 1.5) * Rate);
         var x = new float[n];
         var rng = new Random(seed);
         var hits = new List<double>(); var beats = new List<double>(); var downs = new List<double>();
-        for (int b = 0; b < bars * 4; b++)
+        for (int b = 0; b < count; b++)
         {
-            double t = start + b * beat;
+            double t = times[b], beat = times[b + 1] - t;
             bool down = b % 4 == 0, loud = b / 4 >= loudFromBar;
             beats.Add(t); if (down) downs.Add(t);
             Kick(x, t, down ? 1.0f : 0.7f);
