@@ -32,7 +32,7 @@ public static class MusicAnalyser
         progress?.Report(0.75);
         var beatCurve = BeatCurve(f);
         double period = EstimatePeriod(beatCurve, f.Rate);
-        var beats = TrackBeats(beatCurve, period, f, onsets);
+        var beats = TrackBeats(beatCurve, LocalPeriods(beatCurve, period, f.Rate), f, onsets);
         double bpm = RefineBpm(beats, 60.0 * f.Rate / period);
         cancel.ThrowIfCancellationRequested();
         progress?.Report(0.85);
@@ -414,7 +414,88 @@ public static class MusicAnalyser
         return (b4 + frac) / 4;
     }
 
-    static List<double> TrackBeats(double[] c, double period, Frames f, List<Onset> onsets)
+    // The pulse may drift or change on the way; these bound how far from the song's own period and how freely.
+    const double PathStep = 0.005, PathLow = 0.7, PathHigh = 1.42, PathWindowSec = 8, PathHopSec = 2;
+    const double DriftCost = 0.2, JumpCost = 3;
+
+    /// <summary>
+    /// The beat period at every frame. In each window (8 s, every 2 s) every period between 0.7 and 1.42 of the
+    /// song's own is scored by how well its multiples repeat; a path through the windows then drifts by small steps
+    /// cheaply, and jumps (a new tempo, not another level of the same pulse) only where several windows agree.
+    /// </summary>
+    static double[] LocalPeriods(double[] c, double period, double rate)
+    {
+        int n = c.Length;
+        var res = new double[n];
+        Array.Fill(res, period);
+        int win = (int)(PathWindowSec * rate), hop = (int)(PathHopSec * rate);
+        int j0 = (int)Math.Round(Math.Log(PathLow) / PathStep), j1 = (int)Math.Round(Math.Log(PathHigh) / PathStep);
+        int states = j1 - j0 + 1, home = -j0;
+        var ps = new double[states];
+        for (int j = 0; j < states; j++) ps[j] = period * Math.Exp((j + j0) * PathStep);
+        int minLag = Math.Max(1, (int)Math.Floor(ps[0]) - 1), maxLag = (int)Math.Ceiling(4 * ps[^1]) + 1;
+        if (n < win + maxLag + 1) return res;
+        var starts = new List<int>();
+        for (int s = 0; s + win <= n; s += hop) starts.Add(s);
+        var emit = new double[starts.Count][];
+        var ac = new double[maxLag + 2];
+        for (int w = 0; w < starts.Count; w++)
+        {
+            int s0 = starts[w];
+            for (int lag = minLag; lag <= maxLag + 1; lag++)
+            {
+                double sum = 0;
+                int end = Math.Min(n - lag, s0 + win);
+                for (int t = s0; t < end; t++) sum += c[t] * c[t + lag];
+                ac[lag] = sum;
+            }
+            double At(double lag) { int l = (int)lag; double fr = lag - l; return ac[l] * (1 - fr) + ac[l + 1] * fr; }
+            var row = new double[states];
+            for (int j = 0; j < states; j++)
+                row[j] = At(ps[j]) + At(2 * ps[j]) / 2 + At(3 * ps[j]) / 3 + At(4 * ps[j]) / 4;
+            emit[w] = row;
+        }
+        // in units of a typical window's best, so a window without a clear pulse has little say
+        double typical = emit.Select(r => r.Max()).Order().ElementAt(emit.Length / 2);
+        if (!(typical > 0)) return res;
+        foreach (var r in emit)
+            for (int j = 0; j < states; j++) r[j] = Math.Max(0, r[j]) / typical;
+
+        var score = new double[states];
+        for (int j = 0; j < states; j++) score[j] = emit[0][j] - (Math.Abs(j - home) > 2 ? JumpCost : 0);
+        var back = new int[starts.Count][];
+        var next = new double[states];
+        for (int w = 1; w < starts.Count; w++)
+        {
+            back[w] = new int[states];
+            for (int j = 0; j < states; j++)
+            {
+                double best = double.NegativeInfinity; int arg = j;
+                for (int k = 0; k < states; k++)
+                {
+                    double v = score[k] - Math.Min(JumpCost, DriftCost * (j - k) * (j - k));
+                    if (v > best) { best = v; arg = k; }
+                }
+                next[j] = best + emit[w][j];
+                back[w][j] = arg;
+            }
+            (score, next) = (next, score);
+        }
+        int cur = Array.IndexOf(score, score.Max());
+        var path = new double[starts.Count];
+        for (int w = starts.Count - 1; w >= 0; w--) { path[w] = ps[cur]; if (w > 0) cur = back[w][cur]; }
+        // each frame between the centres of the windows around it
+        for (int t = 0; t < n; t++)
+        {
+            double at = (t - win / 2.0) / hop;
+            int a = Math.Clamp((int)Math.Floor(at), 0, starts.Count - 1), b = Math.Min(starts.Count - 1, a + 1);
+            double fr = Math.Clamp(at - a, 0, 1);
+            res[t] = path[a] * (1 - fr) + path[b] * fr;
+        }
+        return res;
+    }
+
+    static List<double> TrackBeats(double[] c, double[] period, Frames f, List<Onset> onsets)
     {
         if (onsets.Count == 0 || c.Length == 0) return [];
         int first = Math.Max(0, f.FrameOf(onsets[0].Time) - 2);
@@ -422,14 +503,15 @@ public static class MusicAnalyser
         int len = last - first + 1;
         var score = new double[len];
         var back = new int[len];
-        int lo = Math.Max(1, (int)Math.Round(period * 0.5)), hi = Math.Max(lo + 1, (int)Math.Round(period * 2));
         const double tightness = 300;
         for (int i = 0; i < len; i++)
         {
+            double p = period[first + i];
+            int lo = Math.Max(1, (int)Math.Round(p * 0.5)), hi = Math.Max(lo + 1, (int)Math.Round(p * 2));
             double bestPrev = 0; int arg = -1;
             for (int d = lo; d <= hi && i - d >= 0; d++)
             {
-                double pen = Math.Log(d / period);
+                double pen = Math.Log(d / p);
                 double v = score[i - d] - tightness * pen * pen;
                 if (arg < 0 || v > bestPrev) { bestPrev = v; arg = i - d; }
             }
@@ -437,7 +519,7 @@ public static class MusicAnalyser
             back[i] = arg >= 0 && bestPrev > 0 ? arg : -1;
         }
         int end = len - 1;
-        for (int i = Math.Max(0, len - (int)Math.Ceiling(period)); i < len; i++) if (score[i] > score[end]) end = i;
+        for (int i = Math.Max(0, len - (int)Math.Ceiling(period[last])); i < len; i++) if (score[i] > score[end]) end = i;
         var frames = new List<int>();
         for (int i = end; i >= 0; i = back[i]) frames.Add(i + first);
         frames.Reverse();

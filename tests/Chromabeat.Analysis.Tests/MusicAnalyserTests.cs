@@ -82,6 +82,28 @@ public class MusicAnalyserTests
     }
 
     [Fact]
+    public void A_new_tempo_midway_is_followed_to_the_end()
+    {
+        // 20 bars at 125, then the band settles into 93.75 (three of its beats to four of the first) for 24 more
+        var fast = Signals.DrumLoop(125, bars: 20);
+        var slow = Signals.DrumLoop(93.75, bars: 24, start: 0, seed: 2);
+        double join = fast.Beats[^1] + 60 / 125.0;
+        int at = (int)Math.Round(join * Signals.Rate);
+        var x = new float[at + slow.Samples.Length];
+        fast.Samples.AsSpan(0, Math.Min(at, fast.Samples.Length)).CopyTo(x);
+        slow.Samples.CopyTo(x, at);
+        var truth = fast.Beats.Concat(slow.Beats.Select(b => b + at / (double)Signals.Rate)).ToArray();
+
+        var a = MusicAnalyser.Analyse(x, Signals.Rate);
+
+        var late = truth.Where(b => b > join + 4).ToArray();
+        Assert.True(Signals.FMeasure(a.Beats.Where(b => b > join + 4 - 0.2), late, 0.05) >= 0.9, $"beats after the change: {string.Join(" ", a.Beats.Where(b => b > join + 4).Take(8).Select(b => b.ToString("F2")))}");
+        Assert.True(Signals.FMeasure(a.Beats.Where(b => b < join - 4 + 0.2), truth.Where(b => b < join - 4).ToArray(), 0.05) >= 0.9, "beats before the change");
+        // the tempo most of the song's beats are at
+        Assert.InRange(a.Bpm, 93.75 * 0.98, 93.75 * 1.02);
+    }
+
+    [Fact]
     public void Louder_new_sound_starts_a_section_and_repeats_group_together()
     {
         var song = Signals.DrumLoop(120, bars: 24, loudFromBar: 12);
