@@ -7,7 +7,8 @@
 #
 # The music is fetched with apt-get download into the cache, never into the repository; the game imports the OGG
 # files as a player's would be, and aubio reads the same files. Needs aubio-tools (apt-get install aubio-tools);
-# aubio-tempo.py reads aubio's tempo with the aubio module that package's `aubio` command runs on.
+# aubio-tempo.py reads aubio's tempo with the aubio module that package's `aubio` command runs on. Where ours and
+# aubio's differ, tempo-windows.py checks a tempo against the recording itself, window by window.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 ROOT="$PWD"
