@@ -42,6 +42,13 @@ public static class FrameCostBench
             ("UI (canvases off)", c => c is Canvas),
             ("other meshes", c => c is MeshRenderer m && m.mesh != MeshKind.Sphere && m.gameObject.name is not ("Surface" or "Tile" or "EdgeFront" or "Rail" or "Dash" or "LaneLine" or "RailGlow")),
         };
+        // the UI over the run, by area: a layer across the whole view costs its every pixel
+        foreach (var it in g.engine.Ui.items)
+        {
+            if (it.element == null || !it.element.isActiveAndEnabled || it.alpha <= 0.001f) continue;
+            var a = System.Numerics.Vector2.Transform(it.min, it.toScreen); var b = System.Numerics.Vector2.Transform(it.max, it.toScreen);
+            Console.WriteLine($"  UI {it.element.GetType().Name,-14} {it.element.gameObject.name,-24} {MathF.Abs(b.X - a.X):0}x{MathF.Abs(b.Y - a.Y):0} px{(it.behindWorld ? " behind the world" : "")}");
+        }
         var all = new List<Component>();
         foreach (var r in g.engine.ActiveScene.Roots) Collect(r.transform, all);
         Console.WriteLine($"load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; ms a frame: draw calls / GL finish (all drawn, then the saving with the group hidden)");

@@ -45,7 +45,7 @@ public static unsafe class GameFrameBench
     static double Compare(GameDriver g, DesktopHost host, string what, int n)
     {
         var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight, host.Renderer.WasHidden);
-        using var bare = new BareReplay(snap, host.Renderer.Gpu);
+        using var bare = new BareReplay(snap, host.Renderer.Gpu, host.Renderer.PartsOf);
         bare.Frames(30);
         // interleaved pairs, short blocks: load on a shared machine moves both sides of a pair alike
         const int pairs = 15;
@@ -235,11 +235,14 @@ public static unsafe class GameFrameBench
         readonly List<(int detail, RlColor color, Vector4 emission, float gloss, int pattern, Matrix4x4[] transforms)> groups = new();
 
         readonly Func<Texture, Texture2D> gpuOf;
+        // a mostly clear picture drawn as its filled parts, the ones the game draws
+        readonly Dictionary<Texture, Vector4[]> parts = new(ReferenceEqualityComparer.Instance);
 
-        public BareReplay(Snapshot s, Func<Texture, Texture2D> gpuOf)
+        public BareReplay(Snapshot s, Func<Texture, Texture2D> gpuOf, Func<Texture, Vector4[]?> partsOf)
         {
             this.s = s;
             this.gpuOf = gpuOf;
+            foreach (var q in s.quads) if (partsOf(q.tex) is { } p) parts[q.tex] = p;
             shader = LoadShaderFromMemory(Platform.Shaders.LitVertex, Platform.Shaders.LitFragment);
             locView = GetShaderLocation(shader, "viewPos"); locLight = GetShaderLocation(shader, "lightDir");
             locPattern = GetShaderLocation(shader, "pattern"); locGloss = GetShaderLocation(shader, "gloss"); locEmission = GetShaderLocation(shader, "emission");
@@ -392,10 +395,23 @@ public static unsafe class GameFrameBench
                 Rlgl.SetTexture(gpu[q.tex].Id);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.a.X, q.a.Y, q.a.Z);
-                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.b.X, q.b.Y, q.b.Z);
-                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.c.X, q.c.Y, q.c.Z);
-                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.d.X, q.d.Y, q.d.Z);
+                if (parts.TryGetValue(q.tex, out var ps))
+                    foreach (var r in ps)
+                    {
+                        Vector3 At(float u, float v) => q.a + (q.d - q.a) * u + (q.b - q.a) * v;
+                        var pa = At(r.X, r.Y); var pb = At(r.X, r.W); var pc = At(r.Z, r.W); var pd = At(r.Z, r.Y);
+                        Rlgl.TexCoord2f(r.X, r.Y); Rlgl.Vertex3f(pa.X, pa.Y, pa.Z);
+                        Rlgl.TexCoord2f(r.X, r.W); Rlgl.Vertex3f(pb.X, pb.Y, pb.Z);
+                        Rlgl.TexCoord2f(r.Z, r.W); Rlgl.Vertex3f(pc.X, pc.Y, pc.Z);
+                        Rlgl.TexCoord2f(r.Z, r.Y); Rlgl.Vertex3f(pd.X, pd.Y, pd.Z);
+                    }
+                else
+                {
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.a.X, q.a.Y, q.a.Z);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.b.X, q.b.Y, q.b.Z);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.c.X, q.c.Y, q.c.Z);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.d.X, q.d.Y, q.d.Z);
+                }
                 Rlgl.End();
                 Rlgl.DrawRenderBatchActive();
             }

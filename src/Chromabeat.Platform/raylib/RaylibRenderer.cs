@@ -15,7 +15,13 @@ namespace Chromabeat.Platform;
 /// </summary>
 internal sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    sealed class TextureHandle { public Texture2D tex; public bool opaque; }
+    sealed class TextureHandle { public Texture2D tex; public bool opaque; public int partStart, partCount; }
+
+    // the filled parts of mostly clear pictures, all in one pool kept from the start: a picture uploaded mid-run
+    // allocates nothing; a full pool is packed again from the pictures still uploaded
+    Vector4[] partPool = new Vector4[4096], partSpare = new Vector4[4096];
+    int partUsed;
+    readonly bool[] cellScratch = new bool[128 * 128];
 
     readonly Shader lit;
     readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
@@ -215,12 +221,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             Redecode(t);
         Texture2D tex;
         bool opaque;
+        int partStart = 0, partCount = 0;
         byte* p = t.PinOrNative(out var pin);
         try
         {
             var img = new RlImage { Data = p, Width = t.StoredWidth, Height = t.StoredHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(img);
             opaque = AllOpaque(new ReadOnlySpan<uint>(p, t.StoredWidth * t.StoredHeight));
+            if (!opaque) (partStart, partCount) = KeepParts(new ReadOnlySpan<uint>(p, t.StoredWidth * t.StoredHeight), t.StoredWidth, t.StoredHeight);
         }
         finally { if (pin.IsAllocated) pin.Free(); }
         SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -231,6 +239,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         var handle = spareHandles.Count > 0 ? spareHandles.Pop() : new TextureHandle();
         handle.tex = tex;
         handle.opaque = opaque;
+        handle.partStart = partStart; handle.partCount = partCount;
         t.backendHandle = handle;
         var owner = spareOwners.Count > 0 ? spareOwners.Pop() : new WeakReference<Texture>(t);
         owner.SetTarget(t);
@@ -238,6 +247,107 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         // the GPU holds the picture now; a theme's backdrops would otherwise sit in memory twice
         t.ReleasePixels();
         return tex;
+    }
+
+    /// <summary>The parts of a large, mostly clear picture that hold anything, as rects in texture coordinates
+    /// (left, top, right, bottom, 0 to 1), or null for a picture small or full enough to draw whole. A layer of
+    /// sparkles over a city line is drawn as its filled parts alone: under a software GL a clear pixel costs what
+    /// a shown one does. A part is a run of cells along a row of them; a cell counts as filled when it or the ring
+    /// of texels around it holds any alpha, so bilinear sampling leaves nothing visible outside the parts.</summary>
+    internal static int FilledParts(ReadOnlySpan<uint> px, int w, int h, Span<bool> cells, Span<Vector4> into)
+    {
+        const int Cell = PartCell;
+        if (w < 8 * Cell || h < 8 * Cell) return 0;
+        int cw = (w + Cell - 1) / Cell, ch = (h + Cell - 1) / Cell;
+        if (cw * ch > cells.Length) return 0;
+        var filled = cells[..(cw * ch)];
+        filled.Clear();
+        for (int y = 0; y < h; y++)
+        {
+            var row = px.Slice(y * w, w);
+            int cy = y / Cell;
+            for (int cx = 0; cx < cw; cx++)
+            {
+                int x0 = Math.Max(0, cx * Cell - 1), x1 = Math.Min(w, (cx + 1) * Cell + 1);
+                // a cell's first and last rows are also the rings of the cells above and below
+                bool above = cy > 0 && y % Cell == 0, below = cy + 1 < ch && y % Cell == Cell - 1;
+                if (filled[cy * cw + cx] && !above && !below) continue;
+                if (!AnyAlpha(row[x0..x1])) continue;
+                filled[cy * cw + cx] = true;
+                if (above) filled[(cy - 1) * cw + cx] = true;
+                if (below) filled[(cy + 1) * cw + cx] = true;
+            }
+        }
+        int count = 0;
+        foreach (var f in filled) if (f) count++;
+        if (count > cw * ch * 6 / 10) return 0;
+        int n = 0;
+        for (int cy = 0; cy < ch; cy++)
+            for (int cx = 0; cx < cw; cx++)
+            {
+                if (!filled[cy * cw + cx]) continue;
+                int end = cx;
+                while (end + 1 < cw && filled[cy * cw + end + 1]) end++;
+                if (n == into.Length) return -1;
+                into[n++] = new Vector4(cx * Cell / (float)w, cy * Cell / (float)h, Math.Min(w, (end + 1) * Cell) / (float)w, Math.Min(h, (cy + 1) * Cell) / (float)h);
+                cx = end;
+            }
+        return n;
+    }
+
+    /// <summary>The same, as an array (null: drawn whole).</summary>
+    internal static Vector4[]? FilledParts(ReadOnlySpan<uint> px, int w, int h)
+    {
+        var into = new Vector4[4096];
+        int n = FilledParts(px, w, h, new bool[128 * 128], into);
+        return n > 0 ? into[..n] : null;
+    }
+
+    (int start, int count) KeepParts(ReadOnlySpan<uint> px, int w, int h)
+    {
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            int n = FilledParts(px, w, h, cellScratch, partPool.AsSpan(partUsed));
+            if (n == 0) return (0, 0);
+            if (n > 0) { partUsed += n; return (partUsed - n, n); }
+            if (attempt == 0) PackParts();
+        }
+        return (0, 0); // more parts than the pool holds: drawn whole
+    }
+
+    /// <summary>Moves the parts of the pictures still uploaded to the front of the pool.</summary>
+    void PackParts()
+    {
+        int used = 0;
+        foreach (var (owner, _) in uploaded)
+        {
+            if (!owner.TryGetTarget(out var t) || t.backendHandle is not TextureHandle { partCount: > 0 } h) continue;
+            partPool.AsSpan(h.partStart, h.partCount).CopyTo(partSpare.AsSpan(used));
+            h.partStart = used;
+            used += h.partCount;
+        }
+        (partPool, partSpare) = (partSpare, partPool);
+        partUsed = used;
+    }
+
+    internal const int PartCell = 32;
+
+    static bool AnyAlpha(ReadOnlySpan<uint> px)
+    {
+        var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(px);
+        var alpha = new Vector<uint>(0xFF000000u);
+        for (int i = 0; i < vectors.Length; i++)
+            if (!Vector.EqualsAll(vectors[i] & alpha, Vector<uint>.Zero)) return true;
+        for (int i = vectors.Length * Vector<uint>.Count; i < px.Length; i++)
+            if ((px[i] & 0xFF000000u) != 0) return true;
+        return false;
+    }
+
+    /// <summary>The filled parts a picture is drawn as in the world (null: drawn whole); for the frame bench's bare loop.</summary>
+    internal Vector4[]? PartsOf(Texture t)
+    {
+        Gpu(t);
+        return t.backendHandle is TextureHandle { partCount: > 0 } h ? partPool.AsSpan(h.partStart, h.partCount).ToArray() : null;
     }
 
     /// <summary>Every pixel at full alpha (RGBA bytes read as little-endian words: alpha is the top byte).</summary>
@@ -626,6 +736,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             float u0 = sp.rect.X / tex.Width, v0 = sp.rect.Y / tex.Height;
             float u1 = (sp.rect.X + sp.rect.Z) / tex.Width, v1 = (sp.rect.Y + sp.rect.W) / tex.Height;
             var col = Rl(sr.color);
+            if (sp.texture.backendHandle is TextureHandle { partCount: > 0 } ph) { DrawParts(partPool.AsSpan(ph.partStart, ph.partCount), tex.Id, col, u0, v0, u1, v1, a, b, d); continue; }
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -640,6 +751,36 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The filled parts of a sprite's picture within its region (u0, v0)–(u1, v1), each placed on the sprite's
+    /// plane (top-left a, bottom-left b, top-right d) where that part of the picture falls.</summary>
+    static void DrawParts(ReadOnlySpan<Vector4> parts, uint texId, RlColor col, float u0, float v0, float u1, float v1, Vector3 a, Vector3 b, Vector3 d)
+    {
+        float du = u1 - u0, dv = v1 - v0;
+        if (du == 0 || dv == 0) return;
+        Vector3 across = d - a, down = b - a;
+        Rlgl.SetTexture(texId);
+        foreach (var r in parts)
+        {
+            float pu0 = MathF.Max(r.X, MathF.Min(u0, u1)), pu1 = MathF.Min(r.Z, MathF.Max(u0, u1));
+            float pv0 = MathF.Max(r.Y, MathF.Min(v0, v1)), pv1 = MathF.Min(r.W, MathF.Max(v0, v1));
+            if (pu0 >= pu1 || pv0 >= pv1) continue;
+            float s0 = (pu0 - u0) / du, s1 = (pu1 - u0) / du, t0 = (pv0 - v0) / dv, t1 = (pv1 - v0) / dv;
+            // corners in the sprite's own order: top-left, bottom-left, bottom-right, top-right
+            var pa = a + across * s0 + down * t0; var pb = a + across * s0 + down * t1;
+            var pc = a + across * s1 + down * t1; var pd = a + across * s1 + down * t0;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(pu0, pv0); Rlgl.Vertex3f(pa.X, pa.Y, pa.Z);
+            Rlgl.TexCoord2f(pu0, pv1); Rlgl.Vertex3f(pb.X, pb.Y, pb.Z);
+            Rlgl.TexCoord2f(pu1, pv1); Rlgl.Vertex3f(pc.X, pc.Y, pc.Z);
+            Rlgl.TexCoord2f(pu1, pv0); Rlgl.Vertex3f(pd.X, pd.Y, pd.Z);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>The world corners of sprite entry <paramref name="i"/>: top-left, bottom-left, bottom-right, top-right.</summary>
@@ -769,6 +910,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             UnloadTexture(tex);
         }
         uploaded.Clear();
+        partUsed = 0;
     }
 
     public void Dispose()
