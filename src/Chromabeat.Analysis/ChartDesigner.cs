@@ -314,13 +314,11 @@ public static class ChartDesigner
         var res = new List<(double, double, bool)>();
         IEnumerable<(double time, double strength)> src = h.Hits is { } hits
             ? hits.Distinct().Order().Select(t => (t, StrengthNear(a, onsets, t))).Where(x => x.Item2 >= 0)
-            : a.Onsets.Select(o => (o.Time, o.Strength));
+            : Heard(a, onsets);
         // Without the author's hits, what is heard is all there is, and its faintest onsets are left out.
         double floor = h.Hits is null ? HeardFloor : 0;
-        var soft = h.Hits is null ? a.Onsets.Where(o => !Struck(o)).Select(o => o.Time).ToHashSet() : [];
         foreach (var (t, strength) in src)
         {
-            if (soft.Contains(t)) continue;
             double metric = Near(downs, t) < 0.03 ? 1.0 : Near(beats, t) < 0.03 ? 0.6 : 0.15;
             if (strength < floor) continue;
             // Between the beats only what stands out: a faint note there is one the player would not hear.
@@ -335,6 +333,29 @@ public static class ChartDesigner
     }
 
     static bool Struck(Onset o) => double.IsNaN(o.Attack) || o.Attack >= AttackFloor;
+
+    /// <summary>How near a sharp onset must be to confirm an onset as struck.</summary>
+    public const double SharpMatchSec = 0.03;
+
+    /// <summary>
+    /// The onsets a chart without an author's hits may use: those that strike, those a sharp onset confirms (a soft
+    /// bow or pluck that the attack measure misses), and the sharp onsets the onset detector did not hear at all,
+    /// as faint ones, so they fill where nothing stronger is heard.
+    /// </summary>
+    static List<(double time, double strength)> Heard(MusicAnalysis a, double[] sortedOnsets)
+    {
+        var sharp = a.SharpOnsets.Order().ToArray();
+        var res = new List<(double, double)>();
+        foreach (var o in a.Onsets)
+        {
+            if (Struck(o)) res.Add((o.Time, o.Strength));
+            else if (Near(sharp, o.Time) <= SharpMatchSec) res.Add((o.Time, Math.Max(o.Strength, HeardFloor)));
+        }
+        foreach (double t in sharp)
+            if (Near(sortedOnsets, t) > SharpMatchSec) res.Add((t, HeardFloor));
+        res.Sort((x, y) => x.Item1.CompareTo(y.Item1));
+        return res;
+    }
 
     static double NearestWithin(double[] sorted, double t, double within)
     {

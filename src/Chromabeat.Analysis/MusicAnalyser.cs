@@ -29,6 +29,7 @@ public static class MusicAnalyser
         double duration = mono.Length / (double)sampleRate;
 
         var onsets = PickOnsets(f);
+        var sharp = PickSharpOnsets(f);
         progress?.Report(0.75);
         var beatCurve = BeatCurve(f);
         double period = EstimatePeriod(beatCurve, f.Rate);
@@ -51,6 +52,7 @@ public static class MusicAnalyser
             Duration = duration,
             Bpm = bpm,
             Onsets = onsets,
+            SharpOnsets = sharp,
             Beats = beats,
             Downbeats = downbeats,
             Sections = sections,
@@ -71,6 +73,8 @@ public static class MusicAnalyser
         public float[] EnergyDb = [];
         public double[] Power = [];
         public double[] Hfc = [];           // log magnitudes weighted by frequency: what a sharp attack raises
+        public double[] Bright = [];        // the same on gently compressed magnitudes, for the sharp-onset picker
+        public double[] LastHopDb = [];     // loudness of the newest hop of samples in each frame
 
         public double TimeOf(double frame) => frame / Rate;
         public int FrameOf(double time) => Math.Clamp((int)Math.Round(time * Rate), 0, Math.Max(0, Count - 1));
@@ -109,6 +113,7 @@ public static class MusicAnalyser
             var feat = new float[count * Features];
             var power = new double[count];
             var hfc = new double[count];
+            var bright = new double[count];
             var frame = new double[n];
             var mag = new double[bins];
             var logPrev = new double[bins];
@@ -146,6 +151,7 @@ public static class MusicAnalyser
                     double c = Math.Log(1 + gamma * m);
                     logCur[k] = c;
                     hfc[t] += k * binHz * c;
+                    bright[t] += (k + 1) * Math.Log(1 + m);
                     if (t > 0)
                     {
                         // Against the loudest neighbour bin of the last frame, so a wobbling pitch is no onset.
@@ -185,6 +191,15 @@ public static class MusicAnalyser
             f.Feat = feat;
             f.Power = power;
             f.Hfc = hfc;
+            f.Bright = bright;
+            f.LastHopDb = new double[count];
+            for (int t = 0; t < count; t++)
+            {
+                int end = Math.Min(x.Length, t * hop + n / 2), begin = Math.Max(0, end - hop);
+                double e = 0;
+                for (int s = begin; s < end; s++) e += (double)x[s] * x[s];
+                f.LastHopDb[t] = 10 * Math.Log10(1e-20 + e / hop);
+            }
 
             // Loudness over ~0.4 s.
             int w = Math.Max(1, (int)(0.2 * f.Rate));
@@ -298,6 +313,63 @@ public static class MusicAnalyser
         double ref90 = strengths[(int)(0.9 * (strengths.Length - 1))];
         var attack = new AttackMeter(f);
         return picked.Select(p => new Onset(f.TimeOf(p.t), p.s / ref90, Math.Clamp(p.low, 0, 1), attack.At(p.t))).ToList();
+    }
+
+    // The sharp-onset picker: a frame counts when its smoothed weight tops the median of the few frames around it by
+    // a small share of their mean, and it is the peak of three.
+    const double SharpShare = 0.058, SharpSilenceDb = -70, SharpGapSec = 0.05;
+    const int SharpBefore = 5, SharpAfter = 1;
+
+    /// <summary>
+    /// Note starts by high-frequency content alone: times where the frequency-weighted spectrum peaks over its own
+    /// local median. It hears the bow, pluck or chord change of a quiet song that the summed flux of
+    /// <see cref="PickOnsets"/> takes for the texture's movement; it does not judge how hard they strike.
+    /// </summary>
+    static List<double> PickSharpOnsets(Frames f)
+    {
+        const int len = SharpBefore + SharpAfter + 1;
+        // a second-order low-pass (about a third of the frame rate), run forward then back over the window
+        const double b0 = 0.15998789, b1 = 0.31997577, b2 = 0.15998789, a1 = 0.23484048;
+        var win = new double[len];
+        var tmp = new double[len];
+        var sorted = new double[len];
+        double prev2 = 0, prev1 = 0;
+        var res = new List<double>();
+        double last = double.NegativeInfinity;
+        void Smooth(double[] v)
+        {
+            double x1 = 0, x2 = 0, y1 = 0;
+            for (int i = 0; i < v.Length; i++)
+            {
+                double y = b0 * v[i] + b1 * x1 + b2 * x2 - a1 * y1;
+                x2 = x1; x1 = v[i]; y1 = y; v[i] = y;
+            }
+        }
+        for (int t = 0; t < f.Count; t++)
+        {
+            Array.Copy(win, 1, win, 0, len - 1);
+            win[len - 1] = f.Bright[t];
+            // forward, then backward over the window, each from rest
+            Array.Copy(win, tmp, len);
+            Smooth(tmp);
+            Array.Reverse(tmp);
+            Smooth(tmp);
+            Array.Reverse(tmp);
+            double mean = 0;
+            for (int i = 0; i < len; i++) mean += tmp[i];
+            mean /= len;
+            Array.Copy(tmp, sorted, len);
+            Array.Sort(sorted);
+            double over = tmp[SharpBefore] - sorted[len / 2] - mean * SharpShare;
+            // frame t - 1 is a peak of three: its own frame sits two before, as the smoothing lags one
+            if (t >= 2 && prev1 > prev2 && prev1 > over && prev1 > 0 && f.LastHopDb[t] >= SharpSilenceDb)
+            {
+                double time = f.TimeOf(t - 3);
+                if (time - last > SharpGapSec && time >= 0) { res.Add(time); last = time; }
+            }
+            prev2 = prev1; prev1 = over;
+        }
+        return res;
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public sealed record MusicAnalysis
     public required double Duration { get; init; }
     public required double Bpm { get; init; }
     public required IReadOnlyList<Onset> Onsets { get; init; }
+    /// <summary>Note starts by high-frequency content alone (times, sorted): the soft bows, plucks and chord changes
+    /// of a quiet song too. Only a chart without an author's hits takes them.</summary>
+    public IReadOnlyList<double> SharpOnsets { get; init; } = [];
     public required IReadOnlyList<double> Beats { get; init; }
     /// <summary>Start of every bar: the beats that open a bar of four.</summary>
     public required IReadOnlyList<double> Downbeats { get; init; }
