@@ -43,6 +43,44 @@ public class MusicAnalyserTests
         Assert.DoesNotContain(struck, o => swells.Any(w => o.Time > w + 0.02 && o.Time < w + 0.5));
     }
 
+    [Fact]
+    public void A_soft_melody_over_a_pad_gets_nodes_on_its_note_starts_and_none_in_its_held_parts()
+    {
+        // a quiet pad held throughout; over it a bowed line some 12 dB louder: each note rises over 40 ms, holds 0.8-1.6 s
+        // with a slow vibrato, and falls away, then the next note starts on another pitch
+        const int rate = Signals.Rate;
+        double[] starts = [1.0, 2.2, 3.3, 4.9, 6.0, 7.4, 8.3, 9.9, 11.0, 12.1, 13.7, 15.0, 16.2, 17.3, 18.9, 20.0, 21.4, 22.5, 24.0, 25.2];
+        int[] pitches = [69, 72, 71, 67, 69, 74, 72, 76, 74, 71, 69, 67, 64, 67, 69, 72, 71, 69, 67, 69];
+        var x = new float[(int)(28.0 * rate)];
+        double[] pad = [130.8, 164.8, 196.0];
+        var phase = new double[starts.Length];
+        for (int i = 0; i < x.Length; i++)
+        {
+            double t = i / (double)rate, v = 0;
+            foreach (double f in pad) v += 0.02 * Math.Sin(2 * Math.PI * f * t) * (1 + 0.2 * Math.Sin(2 * Math.PI * 0.3 * t));
+            for (int n = 0; n < starts.Length; n++)
+            {
+                double u = t - starts[n], end = (n + 1 < starts.Length ? starts[n + 1] : starts[n] + 1.5) - starts[n] - 0.1;
+                if (u < 0 || u > end + 0.2) continue;
+                double env = Math.Min(1, u / 0.04) * (u > end ? Math.Exp(-(u - end) / 0.05) : 1);
+                double hz = 440 * Math.Pow(2, (pitches[n] - 69) / 12.0) * (1 + 0.004 * Math.Sin(2 * Math.PI * 5 * u));
+                phase[n] += 2 * Math.PI * hz / rate;
+                for (int h = 1; h <= 8; h++) v += env * 0.08 / h * Math.Sin(h * phase[n]);
+            }
+            x[i] = (float)v;
+        }
+
+        var a = MusicAnalyser.Analyse(x, rate);
+        var nodes = ChartDesigner.Design(a, 0.45, 3).Where(n => !n.ColourChange).ToList();
+
+        var charted = starts.Where(s => s >= ChartDesigner.FirstNodeSec && s < nodes[^1].Time - 0.01).ToArray();
+        var missed = charted.Where(s => !nodes.Any(n => Math.Abs(n.Time - s) <= 0.05)).ToList();
+        string heard = string.Join(" ", a.Onsets.Select(o => $"{o.Time:F2}:{o.Attack:F2}"));
+        // the calm share of the density leaves some out; the ones charted are the notes' starts, never their middles
+        Assert.True(missed.Count <= charted.Length * 0.3, $"note starts without a node: {string.Join(", ", missed)}; nodes {string.Join(" ", nodes.Select(n => n.Time.ToString("F2")))}; onsets {heard}; sharp {string.Join(" ", a.SharpOnsets.Select(t => t.ToString("F2")))}");
+        Assert.All(nodes, n => Assert.True(starts.Min(s => Math.Abs(n.Time - s)) <= 0.05, $"node at {n.Time:F2} s is in a held note"));
+    }
+
     [Theory]
     [InlineData(92.0)]
     [InlineData(128.0)]
