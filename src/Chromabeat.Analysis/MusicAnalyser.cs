@@ -21,7 +21,20 @@ public static class MusicAnalyser
     const int LowGuardFrames = 6;
     const double MaskShare = 0.5, MaskSec = 0.05;
 
-    public static MusicAnalysis Analyse(ReadOnlySpan<float> mono, int sampleRate, IProgress<double>? progress = null, CancellationToken cancel = default)
+    /// <summary>Samples in one analysis frame at <paramref name="sampleRate"/>: the power of two over 23 ms.</summary>
+    public static int FrameSize(int sampleRate)
+    {
+        int n = 1;
+        while (n < sampleRate * 0.023) n <<= 1;
+        return n;
+    }
+
+    /// <summary>Frames the analyser makes of a song of <paramref name="samples"/> samples: one every quarter frame.</summary>
+    public static int FrameCount(int samples, int sampleRate) => samples / (FrameSize(sampleRate) / 4) + 1;
+
+    /// <param name="source">the song's spectrum at its own rate, when <paramref name="mono"/> is that song at a lower one</param>
+    public static MusicAnalysis Analyse(ReadOnlySpan<float> mono, int sampleRate, IProgress<double>? progress = null, CancellationToken cancel = default,
+        SourceBrightness? source = null)
     {
         if (sampleRate < 8000) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be at least 8000");
         var f = Frames.Compute(mono, sampleRate, progress, cancel);
@@ -29,7 +42,7 @@ public static class MusicAnalyser
         double duration = mono.Length / (double)sampleRate;
 
         var onsets = PickOnsets(f);
-        var sharp = PickSharpOnsets(f);
+        var sharp = source is { } src && src.Count == f.Count ? PickSharpOnsets(f, src.Bright, src.LastHopDb) : PickSharpOnsets(f, f.Bright, f.LastHopDb);
         progress?.Report(0.75);
         var beatCurve = BeatCurve(f);
         double period = EstimatePeriod(beatCurve, f.Rate);
@@ -81,8 +94,7 @@ public static class MusicAnalyser
 
         public static Frames Compute(ReadOnlySpan<float> x, int sr, IProgress<double>? progress, CancellationToken cancel)
         {
-            int n = 1;
-            while (n < sr * 0.023) n <<= 1;
+            int n = FrameSize(sr);
             int hop = n / 4;
             int count = x.Length / hop + 1;
             var fft = new RealFft(n);
@@ -325,7 +337,7 @@ public static class MusicAnalyser
     /// local median. It hears the bow, pluck or chord change of a quiet song that the summed flux of
     /// <see cref="PickOnsets"/> takes for the texture's movement; it does not judge how hard they strike.
     /// </summary>
-    static List<double> PickSharpOnsets(Frames f)
+    static List<double> PickSharpOnsets(Frames f, IReadOnlyList<double> weight, IReadOnlyList<double> lastHopDb)
     {
         const int len = SharpBefore + SharpAfter + 1;
         // a second-order low-pass (about a third of the frame rate), run forward then back over the window
@@ -348,7 +360,7 @@ public static class MusicAnalyser
         for (int t = 0; t < f.Count; t++)
         {
             Array.Copy(win, 1, win, 0, len - 1);
-            win[len - 1] = f.Bright[t];
+            win[len - 1] = weight[t];
             // forward, then backward over the window, each from rest
             Array.Copy(win, tmp, len);
             Smooth(tmp);
@@ -362,7 +374,7 @@ public static class MusicAnalyser
             Array.Sort(sorted);
             double over = tmp[SharpBefore] - sorted[len / 2] - mean * SharpShare;
             // frame t - 1 is a peak of three: its own frame sits two before, as the smoothing lags one
-            if (t >= 2 && prev1 > prev2 && prev1 > over && prev1 > 0 && f.LastHopDb[t] >= SharpSilenceDb)
+            if (t >= 2 && prev1 > prev2 && prev1 > over && prev1 > 0 && lastHopDb[t] >= SharpSilenceDb)
             {
                 double time = f.TimeOf(t - 3);
                 if (time - last > SharpGapSec && time >= 0) { res.Add(time); last = time; }

@@ -20,6 +20,7 @@ public sealed class DecodedSong : IDisposable
     float[] mono = [];
     int monoLength;
     string qoaPath = "";
+    SourceBrightness? brightness;
 
     /// <summary>The song in one channel at <see cref="MonoRate"/>, until <see cref="AnalyseOnce"/>.</summary>
     public ReadOnlySpan<float> Mono => mono.AsSpan(0, monoLength);
@@ -34,9 +35,10 @@ public sealed class DecodedSong : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     public MusicAnalysis AnalyseOnce(IProgress<double>? progress, CancellationToken cancel)
     {
-        try { return MusicAnalyser.Analyse(Mono, MonoRate, progress, cancel); }
+        try { return MusicAnalyser.Analyse(Mono, MonoRate, progress, cancel, brightness); }
         finally
         {
+            brightness = null;
             mono = [];
             monoLength = 0;
         }
@@ -79,6 +81,8 @@ public sealed class DecodedSong : IDisposable
         {
             using var qoa = new QoaStreamWriter(ch, rate, qoaPath);
 
+            // the top octaves the halving takes away, kept as the one measure that needs them
+            var brightness = halvings > 0 ? new SourceBrightness(rate, rate >> halvings) : null;
             var block = new float[Block * ch];
             var mix = new float[Block];
             var half = new float[Block];
@@ -101,6 +105,7 @@ public sealed class DecodedSong : IDisposable
                     sumSquares += (double)s * s;
                 }
                 var part = mix.AsSpan(0, f);
+                brightness?.Add(part);
                 foreach (var h in halves)
                 {
                     int m = h.Process(part, half);
@@ -119,6 +124,7 @@ public sealed class DecodedSong : IDisposable
             }
             SongFile.CheckWhole(source, frames);
             qoa.Finish();
+            brightness?.Finish(monoCount);
             return new DecodedSong
             {
                 Channels = ch,
@@ -129,6 +135,7 @@ public sealed class DecodedSong : IDisposable
                 mono = mono,
                 monoLength = monoCount,
                 qoaPath = qoaPath,
+                brightness = brightness,
                 MonoRate = rate >> halvings,
                 LoudnessDb = 10 * Math.Log10(Math.Max(sumSquares / Math.Max(1, frames), 1e-24)),
             };
