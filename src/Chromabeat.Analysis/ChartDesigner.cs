@@ -337,14 +337,26 @@ public static class ChartDesigner
     /// <summary>How near a sharp onset must be to confirm an onset as struck.</summary>
     public const double SharpMatchSec = 0.03;
 
+    /// <summary>Sharp onsets count where fewer struck onsets than this rate (per second) sound over the window around.</summary>
+    public const double ScarceRate = 1.0, ScarceWindowSec = 4.0;
+
     /// <summary>
-    /// The onsets a chart without an author's hits may use: those that strike, those a sharp onset confirms (a soft
-    /// bow or pluck that the attack measure misses), and the sharp onsets the onset detector did not hear at all,
-    /// as faint ones, so they fill where nothing stronger is heard.
+    /// The onsets a chart without an author's hits may use: those that strike; and where few strike (a soft song or
+    /// a quiet passage), those a sharp onset confirms (a soft bow or pluck that the attack measure misses) and the
+    /// sharp onsets the onset detector did not hear at all, as faint ones, so stronger ones go first.
     /// </summary>
     static List<(double time, double strength)> Heard(MusicAnalysis a, double[] sortedOnsets)
     {
-        var sharp = a.SharpOnsets.Order().ToArray();
+        var struck = a.Onsets.Where(o => Struck(o) && o.Strength >= HeardFloor).Select(o => o.Time).ToArray();
+        Array.Sort(struck);
+        // only where strikes are scarce: elsewhere the struck onsets are the surer ones, and enough
+        bool Scarce(double t)
+        {
+            int lo = Array.BinarySearch(struck, t - ScarceWindowSec / 2); if (lo < 0) lo = ~lo;
+            int hi = Array.BinarySearch(struck, t + ScarceWindowSec / 2); if (hi < 0) hi = ~hi;
+            return hi - lo < ScarceRate * ScarceWindowSec;
+        }
+        var sharp = a.SharpOnsets.Where(Scarce).Order().ToArray();
         var res = new List<(double, double)>();
         foreach (var o in a.Onsets)
         {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using Chromabeat.Analysis;
 using Chromabeat.Formats;
@@ -64,6 +65,38 @@ public sealed class DecodedSongTests : IDisposable
         int matched = whole.Onsets.Count(o => onsets.Any(t => Math.Abs(t - o.Time) <= 0.012));
         Assert.True(matched >= 0.95 * whole.Onsets.Count, $"{matched} of {whole.Onsets.Count} onsets heard at half the rate");
         Assert.InRange(half.Onsets.Count, 0.95 * whole.Onsets.Count, 1.05 * whole.Onsets.Count);
+    }
+
+    [Fact]
+    public void Sharp_onsets_are_heard_in_the_top_octave_the_halved_song_loses()
+    {
+        // a held chord, and at uneven moments a short scrape of noise above 12 kHz (as a bow's start): the analyser's
+        // half-rate song has nothing of it, the song at its own rate does
+        const int rate = 44100;
+        double[] scrapes = [1.3, 2.9, 4.1, 5.8, 7.0, 8.6, 9.5, 11.2, 12.4, 13.9];
+        var rng = new Random(4);
+        var partials = Enumerable.Range(0, 40).Select(_ => (hz: 12000 + 6000 * rng.NextDouble(), phase: 2 * Math.PI * rng.NextDouble())).ToArray();
+        var pcm = new byte[(int)(15.0 * rate) * 2];
+        for (int i = 0; i < pcm.Length / 2; i++)
+        {
+            double t = i / (double)rate, v = 0.1 * Math.Sin(2 * Math.PI * 220 * t) + 0.05 * Math.Sin(2 * Math.PI * 330 * t);
+            foreach (double s in scrapes)
+                if (t >= s && t < s + 0.06)
+                {
+                    // smooth at both ends, so its start splashes nothing into the lower bands
+                    double env = Math.Pow(Math.Sin(Math.PI * (t - s) / 0.06), 2) * Math.Exp(-(t - s) / 0.03);
+                    foreach (var (hz, phase) in partials) v += 0.015 * env * Math.Sin(2 * Math.PI * hz * t + phase);
+                }
+            BinaryPrimitives.WriteInt16LittleEndian(pcm.AsSpan(2 * i), (short)Math.Round(Math.Clamp(v, -1, 1) * 32767));
+        }
+        using var song = DecodedSong.Read(Put(ClickTrack.Wave(rate, 1, 16, pcm), "scrapes.wav"));
+        var halfOnly = MusicAnalyser.Analyse(song.Mono, song.MonoRate).SharpOnsets;
+        var heard = song.AnalyseOnce(null, default).SharpOnsets;
+
+        var found = scrapes.Where(s => heard.Any(t => Math.Abs(t - s) <= 0.03)).ToList();
+        Assert.True(found.Count >= scrapes.Length - 1, $"scrapes heard: {string.Join(", ", found)}; sharp onsets {string.Join(" ", heard.Select(t => t.ToString("F3")))}");
+        Assert.All(heard, t => Assert.True(scrapes.Min(s => Math.Abs(t - s)) <= 0.03, $"sharp onset at {t:F3} s in the held chord"));
+        Assert.True(halfOnly.Count(t => scrapes.Any(s => Math.Abs(t - s) <= 0.03)) <= scrapes.Length / 2, $"the halved song alone hears {string.Join(" ", halfOnly.Select(t => t.ToString("F3")))}");
     }
 
     [Fact]
