@@ -136,11 +136,13 @@ sealed class Journey : IDisposable
     }
 
     /// <summary>Runs xdotool with frames going on until it ends, then a few more frames.</summary>
-    public void Xdo(string args, int after = 12)
+    /// <param name="still">the game waits for xdotool instead of running on: a run under way would otherwise go on
+    /// unsteered for as long as a busy machine takes to start the tool.</param>
+    public void Xdo(string args, int after = 12, bool still = false)
     {
         using var p = Process.Start(Xdotool(args))!;
         var sw = Stopwatch.StartNew();
-        while (!p.HasExited && sw.Elapsed.TotalSeconds < 10) Frames(1);
+        while (!still && !p.HasExited && sw.Elapsed.TotalSeconds < 10) Frames(1);
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, "xdotool " + args + ": " + p.StandardError.ReadToEnd());
         Frames(after);
@@ -150,13 +152,13 @@ sealed class Journey : IDisposable
 
     /// <summary>A click as a person makes it: move, press, hold a little, release. The button stays down until a
     /// frame has read it and up until one has read that: on a busy machine a frame can outlast a quick click.</summary>
-    public void Click(Component c, int after = 20)
+    public void Click(Component c, int after = 20, bool still = false)
     {
         Frames(10); // what opened a moment ago has finished moving
         var p = Centre(c);
-        Xdo($"mousemove --window {Wid()} {(int)p.X} {(int)p.Y} sleep 0.05 mousedown 1", after: 0);
+        Xdo($"mousemove --window {Wid()} {(int)p.X} {(int)p.Y} sleep 0.05 mousedown 1", after: 0, still);
         Assert.True(FramesUntil(() => Engine.Pointer.held, 5), "the press did not reach the game");
-        Xdo("sleep 0.08 mouseup 1", after: 0);
+        Xdo("sleep 0.08 mouseup 1", after: 0, still);
         Assert.True(FramesUntil(() => !Engine.Pointer.held, 5), "the release did not reach the game");
         Frames(after);
     }
@@ -171,7 +173,7 @@ sealed class Journey : IDisposable
         var pc = PlayerController.instance!;
         float y = desk.ScreenHeight * 0.62f;
         float x = PointerXFor(pc, pc.transform.position.X, pressOrigin: false);
-        Xdo($"mousemove --window {Wid()} {(int)x} {(int)y} sleep 0.05 mousedown 1", after: 2);
+        Xdo($"mousemove --window {Wid()} {(int)x} {(int)y} sleep 0.05 mousedown 1", after: 2, still: true);
         var sw = Stopwatch.StartNew();
         Process? move = null;
         float targetX = pc.transform.position.X;

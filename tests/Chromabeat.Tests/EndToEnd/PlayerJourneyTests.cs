@@ -129,7 +129,8 @@ public sealed class PlayerJourneyTests
         j.CloseAd("13-continue-ad.png", rewarded: true, required: true);
         Assert.True(j.FramesUntil(() => PlayerController.instance!.ButtonStart is { activeInHierarchy: true }, 10), "the run did not come back");
         j.Frames(10);
-        j.Click(PlayerController.instance!.ButtonStart!.GetComponent<Image>()!);
+        // the next node may be a fraction of a second away: steer at once
+        j.Click(PlayerController.instance!.ButtonStart!.GetComponent<Image>()!, after: 0, still: true);
         Assert.True(pc.isRunNode, "the run did not resume");
         j.Steer(seconds: 4, intoWrongBall: false);
         Assert.True(pc.isRunNode, "lost right after the continue");
