@@ -22,13 +22,14 @@ public static class Program
         if (content is null) { Console.Error.WriteLine(Usage); return 2; }
         if (!Directory.Exists(content)) { Console.Error.WriteLine($"content folder not found: {content}"); return 1; }
 
-        await using var host = await ContentServerHost.StartAsync(content, urls);
-        Console.WriteLine($"serving {host.ContentDir} at {host.BaseUrl} (Ctrl+C to stop)");
         // SIGTERM (a service manager, kill) and SIGINT (Ctrl+C) both end in the graceful stop below, which gives
-        // requests under way at most the host's shutdown time
+        // requests under way at most the host's shutdown time; taken before the start, so a signal sent as soon as
+        // the "serving" line shows is never the runtime's default kill
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        await using var host = await ContentServerHost.StartAsync(content, urls);
+        Console.WriteLine($"serving {host.ContentDir} at {host.BaseUrl} (Ctrl+C to stop)");
         await done.Task;
         Console.WriteLine("stopping");
         return 0;
