@@ -185,7 +185,7 @@ public static unsafe class GameFrameBench
                         float depth = Vector3.Dot(centre - camPos, fwd);
                         var m = mr.material;
                         meshes.Add(((Mesh)(int)mr.mesh, world, m.color, m.emission, m.gloss, m.pattern, mr.mesh == MeshKind.Sphere && depth > 0 ? RaylibRenderer.SphereDetail(sc * ppu / depth) : 0, RaylibRenderer.IsFlat(mr.mesh, m),
-                            mr.mesh == MeshKind.Sphere && RaylibRenderer.IsInstanced(m, MathF.Min(sx, MathF.Min(sy, sz)), sc)));
+                            RaylibRenderer.IsInstanced(mr.mesh, m)));
                         break;
                     case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0 && !hidden(sr):
                         float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
@@ -228,11 +228,11 @@ public static unsafe class GameFrameBench
         readonly IntPtr[] texts;
         readonly Vector3[] particlePos;
         readonly int locView, locLight, locPattern, locGloss, locEmission;
-        // the balls the game draws instanced, in the same groups: one draw for each look and detail
+        // the balls and tiles the game draws instanced, in the same groups: one draw for each mesh and look
         readonly Shader instShader;
         readonly Raylib_cs.Material instMat;
         readonly int iView, iLight, iPattern, iGloss, iEmission;
-        readonly List<(int detail, RlColor color, Vector4 emission, float gloss, int pattern, Matrix4x4[] transforms)> groups = new();
+        readonly List<(int kind, int detail, RlColor color, Vector4 emission, float gloss, int pattern, Matrix4x4[] transforms)> groups = new();
 
         readonly Func<Texture, Texture2D> gpuOf;
         // a mostly clear picture drawn as its filled parts, the ones the game draws
@@ -254,14 +254,14 @@ public static unsafe class GameFrameBench
             iPattern = GetShaderLocation(instShader, "pattern"); iGloss = GetShaderLocation(instShader, "gloss"); iEmission = GetShaderLocation(instShader, "emission");
             instMat = LoadMaterialDefault();
             instMat.Shader = instShader;
-            foreach (var g in s.meshes.Where(m => m.instanced).GroupBy(m => (m.detail, Rl(m.color), new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0), m.gloss, m.pattern)))
-                groups.Add((g.Key.detail, g.Key.Item2, g.Key.Item3, g.Key.gloss, g.Key.pattern, g.Select(m => Matrix4x4.Transpose(m.world)).ToArray()));
             // the game's spheres, indexed the same way
             for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = RaylibRenderer.Sphere(i);
             meshes[0] = sphereDetail[0]; meshes[1] = GenMeshCube(1, 1, 1); meshes[2] = GenMeshPlane(1, 1, 1, 1);
             meshes[3] = GenMeshPlane(1, 1, 1, 1); meshes[4] = GenMeshCylinder(0.5f, 1, 16);
             for (int i = 0; i < 5; i++) local[i] = Matrix4x4.Identity;
             local[3] = Matrix4x4.CreateRotationX(-MathF.PI / 2); local[4] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+            foreach (var g in s.meshes.Where(m => m.instanced).GroupBy(m => ((int)m.kind, m.detail, Rl(m.color), new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0), m.gloss, m.pattern)))
+                groups.Add((g.Key.Item1, g.Key.detail, g.Key.Item3, g.Key.Item4, g.Key.gloss, g.Key.pattern, g.Select(m => Matrix4x4.Transpose(local[(int)m.kind] * m.world)).ToArray()));
             var img = GenImageGradientRadial(64, 64, 0, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
             dot = LoadTextureFromImage(img);
             UnloadImage(img);
@@ -383,7 +383,7 @@ public static unsafe class GameFrameBench
                 SetShaderValue(instShader, iGloss, &gloss, ShaderUniformDataType.Float);
                 SetShaderValue(instShader, iPattern, &pat, ShaderUniformDataType.Int);
                 instMat.Maps[0].Color = g.color;
-                DrawMeshInstanced(sphereDetail[g.detail], instMat, g.transforms, g.transforms.Length);
+                DrawMeshInstanced(g.kind == 0 ? sphereDetail[g.detail] : meshes[g.kind], instMat, g.transforms, g.transforms.Length);
             }
             Rlgl.SetCullFace(1);
             Rlgl.DisableBackfaceCulling();

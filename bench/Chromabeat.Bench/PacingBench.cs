@@ -78,7 +78,7 @@ public static class PacingBench
             return $"{name} {a.Average() * 1000:0.00}/{a[(int)(frames * 0.99)] * 1000:0.00}";
         }
         Console.WriteLine($"  {what} split, mean/p99 ms: {Phase("update", split[0])}, {Phase("draw calls", split[1])}, {Phase("GL finish", split[2])}, " +
-                          $"{Phase("work", work)}, {Phase("wait", split[3])}, {Phase("swap", split[4])}; period {period * 1000:0.00}; sprites hidden behind a backdrop {host.Renderer.SpritesHidden}, UI items outside their clip {host.Renderer.UiItemsClipped}; balls in {host.Renderer.InstancedDraws} instanced draws {host.Renderer.InstancedBalls}");
+                          $"{Phase("work", work)}, {Phase("wait", split[3])}, {Phase("swap", split[4])}; period {period * 1000:0.00}; sprites hidden behind a backdrop {host.Renderer.SpritesHidden}, UI items outside their clip {host.Renderer.UiItemsClipped}; balls and tiles in instanced draws {host.Renderer.InstancedMeshes} (draws {host.Renderer.InstancedDraws})");
         return p99 <= 1.2 * period ? 0 : 1;
     }
 }

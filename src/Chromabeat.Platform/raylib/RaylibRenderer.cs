@@ -26,29 +26,30 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly Shader lit;
     readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
     RlMaterial material;
-    // balls of one look and detail go in one instanced draw: under a software GL each draw's set-up costs more
-    // than a small ball's pixels
+    // balls and tiles of one look (and detail) go in one instanced draw: under a software GL each draw's set-up
+    // costs more than a small ball's pixels
     readonly Shader litInstanced;
     readonly int[] instLoc = new int[7];
     RlMaterial instancedMaterial;
-    readonly BallGroup[] ballGroups = new BallGroup[32];
-    int ballGroupCount;
+    readonly InstanceGroup[] instanceGroups = new InstanceGroup[32];
+    int instanceGroupCount;
 
-    /// <summary>Copies of one sphere detail with one look, gathered over the walk and drawn after it.</summary>
-    sealed class BallGroup
+    /// <summary>Copies of one mesh (a sphere of one detail) with one look, gathered over the walk and drawn after it.</summary>
+    sealed class InstanceGroup
     {
-        public int detail;
+        public int kind, detail;
         public RlColor color;
         public Vector4 emission;
         public float gloss;
         public int pattern;
-        public Matrix4x4[] transforms = new Matrix4x4[64];
+        public Matrix4x4[] transforms = new Matrix4x4[128];
         public int count;
     }
 
-    /// <summary>Instanced draws made last frame, and the balls they drew.</summary>
+    /// <summary>Instanced draws made last frame, and the meshes they drew.</summary>
     public int InstancedDraws { get; private set; }
-    public int InstancedBalls { get; private set; }
+    public int InstancedMeshes { get; private set; }
+    bool deferredAny;
     readonly Mesh[] meshes = new Mesh[5];
     // fewer rings for balls a few pixels wide: under software GL the cost is vertices and triangle set-up
     readonly Mesh[] sphereDetail = new Mesh[SphereRings.Length];
@@ -114,7 +115,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         for (int i = 0; i < names.Length; i++) instLoc[i] = GetShaderLocation(litInstanced, NativeString.Get(names[i]));
         instancedMaterial = LoadMaterialDefault();
         instancedMaterial.Shader = litInstanced;
-        for (int i = 0; i < ballGroups.Length; i++) ballGroups[i] = new BallGroup();
+        for (int i = 0; i < instanceGroups.Length; i++) instanceGroups[i] = new InstanceGroup();
 
         for (int i = 0; i < sphereDetail.Length; i++) sphereDetail[i] = Sphere(i);
         meshes[(int)MeshKind.Sphere] = sphereDetail[0];
@@ -472,12 +473,14 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetShaderValue(litInstanced, instLoc[1], &vp, ShaderUniformDataType.Vec3);
         SetShaderValue(litInstanced, instLoc[2], &ld, ShaderUniformDataType.Vec3);
 
-        spriteCount = 0; particleCount = 0; ballGroupCount = 0;
-        InstancedDraws = InstancedBalls = 0;
+        spriteCount = 0; particleCount = 0; instanceGroupCount = 0;
+        InstancedDraws = InstancedMeshes = 0;
+        deferredAny = false;
         var roots = engine.ActiveScene.roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i].transform, Matrix4x4.Identity);
+        // flats met after the first instanced mesh are still in the batch: drawn after the instanced ones
+        DrawInstanceGroups();
         FlushFlats();
-        DrawBallGroups();
 
         Rlgl.SetCullFace(1);
         Rlgl.DisableBackfaceCulling();
@@ -562,16 +565,23 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             MeshesDrawn++;
             return;
         }
-        FlushFlats();
         var mesh = meshes[kind];
+        int detail = 0;
         if (kind == (int)MeshKind.Sphere)
         {
             float depth = Vector3.Dot(centre - camPos, camFwd);
-            int detail = depth > 0 ? SphereDetail(maxScale * pixelsPerUnitAtDepth1 / depth) : 0;
-            float minScale = MathF.Min(sx, MathF.Min(sy, sz));
-            if (IsInstanced(m, minScale, maxScale)) { AddBall(detail, m, world); MeshesDrawn++; return; }
+            if (depth > 0) detail = SphereDetail(maxScale * pixelsPerUnitAtDepth1 / depth);
             mesh = sphereDetail[detail];
         }
+        if (IsInstanced(mr.mesh, m))
+        {
+            // the flats before the first instanced mesh are drawn before it, as met; the rest after
+            if (!deferredAny) { FlushFlats(); deferredAny = true; }
+            AddInstance(kind, detail, m, world);
+            MeshesDrawn++;
+            return;
+        }
+        FlushFlats();
         var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
         float gloss = m.gloss;
         int pattern = m.pattern, unlit = m.unlit ? 1 : 0, useTex = m.texture != null ? 1 : 0;
@@ -589,44 +599,39 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         MeshesDrawn++;
     }
 
-    /// <summary>A sphere drawn with others of its look in one instanced draw (the frame bench's bare loop draws the
-    /// same ones the same way): opaque, untextured, scaled alike on every axis.</summary>
-    internal static bool IsInstanced(Material m, float minScale, float maxScale) =>
-        m.texture == null && m.color.a >= 0.999f && maxScale - minScale <= 1e-3f * maxScale;
+    /// <summary>A ball or tile drawn with others of its look in one instanced draw (the frame bench's bare loop draws
+    /// the same ones the same way): opaque and untextured. Drawn after the walk: between opaque surfaces the depth
+    /// test decides, in any order, unless they lie within a depth step of each other (the road's layers lie 0.3
+    /// or more apart, many steps at every distance the camera sees them).</summary>
+    internal static bool IsInstanced(MeshKind kind, Material m) =>
+        kind is MeshKind.Sphere or MeshKind.Tile && m.texture == null && m.color.a >= 0.999f;
 
-    void AddBall(int detail, Material m, in Matrix4x4 world)
+    void AddInstance(int kind, int detail, Material m, in Matrix4x4 world)
     {
         var col = Rl(m.color);
         var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, m.unlit ? 1 : 0);
-        BallGroup? g = null;
-        for (int i = 0; i < ballGroupCount; i++)
+        InstanceGroup? g = null;
+        for (int i = 0; i < instanceGroupCount; i++)
         {
-            var b = ballGroups[i];
-            if (b.detail == detail && b.color.R == col.R && b.color.G == col.G && b.color.B == col.B && b.color.A == col.A
+            var b = instanceGroups[i];
+            if (b.kind == kind && b.detail == detail && b.color.R == col.R && b.color.G == col.G && b.color.B == col.B && b.color.A == col.A
                 && b.emission == e && b.gloss == m.gloss && b.pattern == m.pattern) { g = b; break; }
         }
         if (g == null)
         {
-            if (ballGroupCount == ballGroups.Length) { FlushBallGroups(); }
-            g = ballGroups[ballGroupCount++];
-            g.detail = detail; g.color = col; g.emission = e; g.gloss = m.gloss; g.pattern = m.pattern; g.count = 0;
+            if (instanceGroupCount == instanceGroups.Length) DrawInstanceGroups();
+            g = instanceGroups[instanceGroupCount++];
+            g.kind = kind; g.detail = detail; g.color = col; g.emission = e; g.gloss = m.gloss; g.pattern = m.pattern; g.count = 0;
         }
         if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
-        g.transforms[g.count++] = Gl(meshLocal[(int)MeshKind.Sphere] * world);
+        g.transforms[g.count++] = Gl(meshLocal[kind] * world);
     }
 
-    // more looks in one frame than groups kept: the ones gathered so far are drawn now
-    void FlushBallGroups()
+    void DrawInstanceGroups()
     {
-        FlushFlats();
-        DrawBallGroups();
-    }
-
-    void DrawBallGroups()
-    {
-        for (int i = 0; i < ballGroupCount; i++)
+        for (int i = 0; i < instanceGroupCount; i++)
         {
-            var g = ballGroups[i];
+            var g = instanceGroups[i];
             if (g.count == 0) continue;
             var e = new Vector4(g.emission.X, g.emission.Y, g.emission.Z, 0);
             float gloss = g.gloss;
@@ -638,12 +643,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             SetShaderValue(litInstanced, instLoc[6], &useTex, ShaderUniformDataType.Int);
             instancedMaterial.Maps[0].Color = g.color;
             instancedMaterial.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            fixed (Matrix4x4* t = g.transforms) DrawMeshInstanced(sphereDetail[g.detail], instancedMaterial, t, g.count);
+            var mesh = g.kind == (int)MeshKind.Sphere ? sphereDetail[g.detail] : meshes[g.kind];
+            fixed (Matrix4x4* t = g.transforms) DrawMeshInstanced(mesh, instancedMaterial, t, g.count);
             InstancedDraws++;
-            InstancedBalls += g.count;
+            InstancedMeshes += g.count;
             g.count = 0;
         }
-        ballGroupCount = 0;
+        instanceGroupCount = 0;
     }
 
     // Plain unlit tiles and boxes (the road's dashes, lines and rails, the tiles' front edges) go through the batch, one draw for a run of them instead of

@@ -26,8 +26,7 @@ public static class Shaders
         """;
 
     /// <summary>The lit vertex stage for many copies of one mesh in one draw, each placed by its own transform (an
-    /// attribute per copy). Only copies scaled alike on every axis are drawn so: their normals turn with the
-    /// transform's rotation alone.</summary>
+    /// attribute per copy); normals turn by the inverse transpose, as the single draw's normal matrix does.</summary>
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -45,7 +44,7 @@ public static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
             gl_Position = mvp * world;
         }
         """;

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Chromabeat.Platform.Tests.Window;
 
-/// <summary>Balls of one look go in one instanced draw: they must look as each drawn on its own does.</summary>
+/// <summary>Balls and tiles of one look go in one instanced draw: they must look as each drawn on its own does.</summary>
 [Collection("window")]
 public class InstancedBallTests
 {
@@ -17,7 +17,7 @@ public class InstancedBallTests
         var (instanced, draws, balls) = Shot(Path.Combine(dir, "balls-instanced.png"), false);
         // a white picture keeps every ball out of the instanced draws, through the lit shader one by one
         var (single, singleDraws, _) = Shot(Path.Combine(dir, "balls-single.png"), true);
-        Assert.Equal((2, 5), (draws, balls));          // the red ones together, the blue ones together
+        Assert.Equal((3, 8), (draws, balls));          // the red balls together, the blue ones, the tiles
         Assert.Equal(0, singleDraws);
 
         int lit = 0, off = 0;
@@ -52,23 +52,28 @@ public class InstancedBallTests
             Ball(red, new Vector3(85, 110, 400), new Vector3(-50, 0, 120));
             Ball(blue, new Vector3(-50, -90, 400), new Vector3(0, 90, 0));
             Ball(blue, new Vector3(50, -90, 400), new Vector3(70, 10, 40));
+            // squashed and turned: its normals need the inverse transpose
+            Ball(red, new Vector3(0, 10, 400), new Vector3(20, 30, 40), new Vector3(90, 45, 70));
+            var tile = Look(new Color(0.13f, 0.1f, 0.33f), 0);
+            Ball(tile, new Vector3(-60, -190, 400), new Vector3(-70, 20, 10), new Vector3(100, 1, 30), MeshKind.Tile);
+            Ball(tile, new Vector3(60, -190, 400), new Vector3(-60, -15, 0), new Vector3(100, 1, 30), MeshKind.Tile);
             int frames = 0;
             engine.RunLoop(() => ++frames > 6);
             Assert.True(host.ScreenshotDone, "the loop ended before the screenshot frame");
             draws = host.Renderer.InstancedDraws;
-            balls = host.Renderer.InstancedBalls;
+            balls = host.Renderer.InstancedMeshes;
         });
         return (Texture.FromEncoded(File.ReadAllBytes(path), ".png")!, draws, balls);
     }
 
-    static void Ball(Material m, Vector3 at, Vector3 euler)
+    static void Ball(Material m, Vector3 at, Vector3 euler, Vector3? scale = null, MeshKind kind = MeshKind.Sphere)
     {
         var go = new GameObject("ball");
         var mr = go.AddComponent<MeshRenderer>();
-        mr.mesh = MeshKind.Sphere;
+        mr.mesh = kind;
         mr.material = m;
         go.transform.localPosition = at;
         go.transform.localEulerAngles = euler;
-        go.transform.localScale = new Vector3(80);
+        go.transform.localScale = scale ?? new Vector3(80);
     }
 }
