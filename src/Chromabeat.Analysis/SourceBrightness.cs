@@ -21,8 +21,11 @@ public sealed class SourceBrightness
         if (analyserRate <= 0 || sourceRate < analyserRate || sourceRate % analyserRate != 0 || !int.IsPow2(sourceRate / analyserRate))
             throw new ArgumentException("the analyser's rate must be the source rate halved a whole number of times", nameof(analyserRate));
         this.analyserRate = analyserRate;
-        n = MusicAnalyser.FrameSize(analyserRate) * (sourceRate / analyserRate);
-        hop = n / 4;
+        // Half the analyser's frame, on its grid: a soft attack's few milliseconds of brightness stand out of a
+        // short frame, where a long one averages them with the note before.
+        int analyserFrame = MusicAnalyser.FrameSize(analyserRate) * (sourceRate / analyserRate);
+        n = analyserFrame / 2;
+        hop = analyserFrame / 4;
         pending = new float[n];
         frame = new double[n];
         mag = new double[n / 2 + 1];
