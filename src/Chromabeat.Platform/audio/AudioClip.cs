@@ -38,6 +38,27 @@ public sealed class AudioClip
         return path;
     }
 
+    static readonly object sharedGate = new();
+    static readonly Dictionary<string, SpillFile> shared = new(StringComparer.Ordinal);
+
+    /// <summary>As <see cref="Spill"/>, to a file named for the song's content: the same song decoded again in this
+    /// process takes the file already written rather than writing over a file that may be streaming.</summary>
+    internal string SpillShared(string path)
+    {
+        lock (sharedGate)
+        {
+            if (spilledTo != null) return spilledTo.Path;
+            if (!shared.TryGetValue(path, out var file))
+            {
+                File.WriteAllBytes(path, bytes!);
+                shared[path] = file = new SpillFile(path);
+            }
+            spilledTo = file;
+            bytes = null;
+            return path;
+        }
+    }
+
     sealed class SpillFile
     {
         public readonly string Path;

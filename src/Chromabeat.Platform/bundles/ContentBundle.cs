@@ -108,6 +108,14 @@ public sealed class ContentBundle
         try { clip = AudioClip.FromEncoded(name, data, ext); }
         catch (Exception ex) { return Fail<AudioClip>($"audio '{name}' cannot be decoded: {ex.Message}"); }
         if (clip is null) return Fail<AudioClip>($"audio '{name}' cannot be decoded");
+        // A song streams from a file of its own: written now, the bundle holds the last managed copy of its bytes,
+        // which goes with the bundle instead of living on in the clip until the song is first played.
+        if (ext == ".qoa")
+        {
+            string digest = _byName[name].Info.Sha256;
+            try { clip.SpillShared(Path.Combine(Path.GetTempPath(), $"chromabeat-{Environment.ProcessId}-{digest[..Math.Min(32, digest.Length)]}.qoa")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // written when it is first played instead
+        }
         return Keep(clip);
     }
 

@@ -193,6 +193,10 @@ public sealed class ContentStore
                 catch (Exception ex) { error = ex.Message; }
                 if (assets == null && error.Length == 0) error = bundle.LastError ?? "a named asset is missing";
                 bundle.Unload(unloadAllLoadedObjects: assets == null);
+                // A level's song bytes (about 5 MB, in the large-object heap) are garbage now that its song streams from a
+                // file, and nothing else collects them before the next pictures are decoded: collected here, under the
+                // cover or the menu's own load, the next load reuses the memory instead of adding to it.
+                if (assets is LevelAssets { Song.Spilled: not null }) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
             return new ContentPrefetch.Result(assets, error, unreadable);
         }
