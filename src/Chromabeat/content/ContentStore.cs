@@ -196,7 +196,12 @@ public sealed class ContentStore
                 // A level's song bytes (about 5 MB, in the large-object heap) are garbage now that its song streams from a
                 // file, and nothing else collects them before the next pictures are decoded: collected here, under the
                 // cover or the menu's own load, the next load reuses the memory instead of adding to it.
-                if (assets is LevelAssets { Song.Spilled: not null }) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                if (assets is LevelAssets { Song.Spilled: not null })
+                {
+                    long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    if (StartupTrace.On) Console.WriteLine($"{name}: song bytes collected in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms");
+                }
             }
             return new ContentPrefetch.Result(assets, error, unreadable);
         }
