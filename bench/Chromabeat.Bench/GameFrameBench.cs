@@ -44,7 +44,7 @@ public static unsafe class GameFrameBench
 
     static double Compare(GameDriver g, DesktopHost host, string what, int n)
     {
-        var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight, host.Renderer.WasHidden);
+        var snap = Snapshot.Take(g.engine, host.ScreenWidth, host.ScreenHeight, host.Renderer.WasHidden, host.Renderer.IsSolid);
         using var bare = new BareReplay(snap, host.Renderer.Gpu, host.Renderer.PartsOf);
         bare.Frames(30);
         // interleaved pairs, short blocks: load on a shared machine moves both sides of a pair alike
@@ -97,7 +97,7 @@ public static unsafe class GameFrameBench
     internal sealed class Snapshot
     {
         public readonly List<(Mesh kind, Matrix4x4 world, Color color, Color emission, float gloss, int pattern, int detail, bool flat, bool instanced)> meshes = new();
-        public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive)> quads = new();
+        public readonly List<(Texture tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, bool additive, bool solid)> quads = new();
         public readonly List<UiRec> ui = new();
         public int particles, texts;
         public Matrix4x4 view, proj;
@@ -106,9 +106,10 @@ public static unsafe class GameFrameBench
         internal enum Mesh { Sphere, Cube, Tile, Quad, Cylinder }
 
         /// <param name="hidden">sprites the game left out, hidden behind an opaque backdrop: a plain program drawing this frame leaves them out too</param>
-        public static Snapshot Take(Engine e, int width, int height, Func<SpriteRenderer, bool> hidden)
+        /// <param name="solid">sprites the game draws unblended, opaque over what is behind them</param>
+        public static Snapshot Take(Engine e, int width, int height, Func<SpriteRenderer, bool> hidden, Func<SpriteRenderer, bool> solid)
         {
-            var s = new Snapshot { hidden = hidden };
+            var s = new Snapshot { hidden = hidden, solid = solid };
             var cam = Camera.main;
             if (cam != null && cam.isActiveAndEnabled) s.World(e, cam, width, height);
             e.Ui.EnsureLayout();
@@ -145,7 +146,7 @@ public static unsafe class GameFrameBench
         }
 
         public bool hasWorld;
-        Func<SpriteRenderer, bool> hidden = _ => false;
+        Func<SpriteRenderer, bool> hidden = _ => false, solid = _ => false;
 
         void World(Engine e, Camera cam, int width, int height)
         {
@@ -190,7 +191,7 @@ public static unsafe class GameFrameBench
                     case SpriteRenderer sr when sr.sprite != null && sr.color.a > 0 && !hidden(sr):
                         float hh = 0.5f / Math.Max(1e-4f, sr.sprite.Aspect);
                         quads.Add((sr.sprite.texture, Vector3.Transform(new Vector3(-0.5f, hh, 0), world), Vector3.Transform(new Vector3(-0.5f, -hh, 0), world),
-                            Vector3.Transform(new Vector3(0.5f, -hh, 0), world), Vector3.Transform(new Vector3(0.5f, hh, 0), world), sr.color, sr.additive));
+                            Vector3.Transform(new Vector3(0.5f, -hh, 0), world), Vector3.Transform(new Vector3(0.5f, hh, 0), world), sr.color, sr.additive, solid(sr)));
                         break;
                     case ParticleEffect fx: particles += fx.ParticleCount; break;
                 }
@@ -391,6 +392,7 @@ public static unsafe class GameFrameBench
             foreach (var q in s.quads)
             {
                 Rlgl.SetBlendMode(q.additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (q.solid) Rlgl.DisableColorBlend();
                 var c = Rl(q.color);
                 Rlgl.SetTexture(gpu[q.tex].Id);
                 Rlgl.Begin(DrawMode.Quads);
@@ -414,6 +416,7 @@ public static unsafe class GameFrameBench
                 }
                 Rlgl.End();
                 Rlgl.DrawRenderBatchActive();
+                if (q.solid) Rlgl.EnableColorBlend();
             }
             Rlgl.SetBlendMode(BlendMode.Additive);
             var cam3 = new Camera3D(s.camPos, s.camPos + Vector3.Cross(s.camRight, s.camUp), s.camUp, 60, CameraProjection.Perspective);

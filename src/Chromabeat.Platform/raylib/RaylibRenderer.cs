@@ -724,7 +724,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             break;
         }
         Rlgl.DisableDepthMask();
-        bool additive = false;
+        bool additive = false, solid = false;
         for (int i = 0; i < spriteCount; i++)
         {
             var sr = sprites[i].sr;
@@ -739,6 +739,15 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
                 Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             }
             var tex = Gpu(sp.texture);
+            // an opaque picture at full alpha (the sky at rest) covers what is behind it whatever the blend: drawn
+            // unblended, a software GL skips reading back every pixel under it
+            bool isSolid = IsSolid(sr);
+            if (isSolid != solid)
+            {
+                Rlgl.DrawRenderBatchActive();
+                solid = isSolid;
+                if (solid) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+            }
             float u0 = sp.rect.X / tex.Width, v0 = sp.rect.Y / tex.Height;
             float u1 = (sp.rect.X + sp.rect.Z) / tex.Width, v1 = (sp.rect.Y + sp.rect.W) / tex.Height;
             var col = Rl(sr.color);
@@ -756,8 +765,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (additive) Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (solid) Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>A sprite whose every pixel replaces what is behind it (the frame bench's bare loop draws the same ones unblended).</summary>
+    internal bool IsSolid(SpriteRenderer sr) =>
+        !sr.additive && Rl(sr.color).A == 255 && sr.sprite?.texture.backendHandle is TextureHandle { opaque: true };
 
     /// <summary>The filled parts of a sprite's picture within its region (u0, v0)–(u1, v1), each placed on the sprite's
     /// plane (top-left a, bottom-left b, top-right d) where that part of the picture falls.</summary>
