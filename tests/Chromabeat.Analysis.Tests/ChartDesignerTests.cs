@@ -79,6 +79,34 @@ public class ChartDesignerTests
     }
 
     [Fact]
+    public void Heard_alone_sharp_onsets_fill_where_strikes_are_scarce_and_nowhere_else()
+    {
+        // bars 0-24 and 36-40 strike every sixteenth, bars 24-36 only swell, and nothing at all on their odd beats;
+        // sharp onsets all through: on the even beats a swell's own start (confirming it), on the odd beats alone
+        var song = Song();
+        double split = song.Downbeats[24], back = song.Downbeats[36];
+        bool Soft(double t) => t >= split && t < back;
+        var confirming = song.Beats.Where((_, i) => i % 2 == 0).Select(b => b + 0.01).ToArray();
+        var between = song.Beats.Where((_, i) => i % 2 == 1).ToArray();
+        var onsets = song.Onsets.Where(o => !Soft(o.Time) || !between.Any(b => Math.Abs(b - o.Time) < 1e-6))
+            .Select(o => o with { Strength = 1, Attack = Soft(o.Time) ? 0.05 : 2 }).ToList();
+        // and, where every sixteenth strikes, sharp onsets between them that nothing else hears
+        var offGrid = song.Beats.Where(b => !Soft(b)).Select(b => b + Beat / 8).ToArray();
+        var a = song with { Onsets = onsets, SharpOnsets = confirming.Concat(between).Concat(offGrid).Order().ToArray() };
+
+        var nodes = ChartDesigner.Design(a, 0.5, 7).Where(n => !n.ColourChange).ToList();
+
+        bool On(double[] times, double t, double tol) => times.Any(x => Math.Abs(x - t) <= tol);
+        var early = nodes.Where(n => n.Time < split - 2).ToList();
+        Assert.NotEmpty(early);
+        Assert.All(early, n => Assert.Contains(onsets, o => o.Time == n.Time));
+        var late = nodes.Where(n => n.Time > split + 2 && n.Time < back - 2).ToList();
+        Assert.True(late.Count >= 4, $"{late.Count} nodes in the swells");
+        Assert.All(late, n => Assert.True(On(confirming, n.Time, 0.03) || On(between, n.Time, 1e-9), $"node at {n.Time:F3} s on a plain swell"));
+        Assert.Contains(late, n => On(between, n.Time, 1e-9));
+    }
+
+    [Fact]
     public void Heard_alone_a_song_that_seldom_strikes_gets_every_struck_onset_that_fits()
     {
         // a soft piece: struck notes at irregular moments (about one in twelve sixteenths, some a sixteenth apart),
