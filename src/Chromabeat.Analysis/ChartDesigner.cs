@@ -66,6 +66,10 @@ public static class ChartDesigner
         var sections = hints.Sections?.ToList() ?? SectionsOf(a);
         bool heardOnly = hints.Hits is null;
         double last = hints.LastNode ?? (a.Onsets.Count > 0 ? a.Onsets.MaxBy(o => o.Time + (o.Strength > 0.5 && (!heardOnly || Struck(o)) ? 0 : -1e6)).Time : 0);
+        // Heard alone, a song that goes on softly well past its last strike (bows, plucks) closes on the last soft
+        // attack instead; a few seconds of ring-out are no part of the level.
+        if (heardOnly && hints.LastNode is null && ScarceSharp(a) is { Length: > 0 } soft && soft[^1] - last >= SoftEndingSec)
+            last = soft[^1];
         var candidates = Candidates(a, hints, d);
         var phrases = hints.Phrases?.ToList() ?? a.Phrases.ToList();
         if (phrases.Count == 0) phrases = [new Phrase(0, Math.Max(last, a.Duration), 0, 1, 0, 0)];
@@ -337,6 +341,9 @@ public static class ChartDesigner
     /// <summary>How near a sharp onset must be to confirm an onset as struck.</summary>
     public const double SharpMatchSec = 0.03;
 
+    /// <summary>How long a soft ending must go on past the last strike for the level to follow it.</summary>
+    public const double SoftEndingSec = 8;
+
     /// <summary>Sharp onsets count where fewer struck onsets than this rate (per second) sound over the window around.</summary>
     public const double ScarceRate = 1.0, ScarceWindowSec = 4.0;
 
@@ -347,16 +354,7 @@ public static class ChartDesigner
     /// </summary>
     static List<(double time, double strength)> Heard(MusicAnalysis a, double[] sortedOnsets)
     {
-        var struck = a.Onsets.Where(o => Struck(o) && o.Strength >= HeardFloor).Select(o => o.Time).ToArray();
-        Array.Sort(struck);
-        // only where strikes are scarce: elsewhere the struck onsets are the surer ones, and enough
-        bool Scarce(double t)
-        {
-            int lo = Array.BinarySearch(struck, t - ScarceWindowSec / 2); if (lo < 0) lo = ~lo;
-            int hi = Array.BinarySearch(struck, t + ScarceWindowSec / 2); if (hi < 0) hi = ~hi;
-            return hi - lo < ScarceRate * ScarceWindowSec;
-        }
-        var sharp = a.SharpOnsets.Where(Scarce).Order().ToArray();
+        var sharp = ScarceSharp(a);
         var res = new List<(double, double)>();
         foreach (var o in a.Onsets)
         {
@@ -367,6 +365,20 @@ public static class ChartDesigner
             if (Near(sortedOnsets, t) > SharpMatchSec) res.Add((t, HeardFloor));
         res.Sort((x, y) => x.Item1.CompareTo(y.Item1));
         return res;
+    }
+
+    /// <summary>The sharp onsets, sorted, where strikes are scarce: elsewhere the struck onsets are the surer ones, and enough.</summary>
+    static double[] ScarceSharp(MusicAnalysis a)
+    {
+        var struck = a.Onsets.Where(o => Struck(o) && o.Strength >= HeardFloor).Select(o => o.Time).ToArray();
+        Array.Sort(struck);
+        bool Scarce(double t)
+        {
+            int lo = Array.BinarySearch(struck, t - ScarceWindowSec / 2); if (lo < 0) lo = ~lo;
+            int hi = Array.BinarySearch(struck, t + ScarceWindowSec / 2); if (hi < 0) hi = ~hi;
+            return hi - lo < ScarceRate * ScarceWindowSec;
+        }
+        return a.SharpOnsets.Where(Scarce).Order().ToArray();
     }
 
     static double NearestWithin(double[] sorted, double t, double within)

@@ -106,6 +106,24 @@ public class ChartDesignerTests
         Assert.Contains(late, n => On(between, n.Time, 1e-9));
     }
 
+    [Theory]
+    [InlineData(16, true)]
+    [InlineData(2, false)]
+    public void Heard_alone_a_song_that_ends_softly_well_past_its_last_strike_is_charted_to_its_last_soft_attack(int softBars, bool followed)
+    {
+        // struck sixteenths, then the last bars only swell, with a sharp onset on each of their beats
+        var song = Song();
+        double from = song.Downbeats[40 - softBars];
+        var onsets = song.Onsets.Select(o => o with { Strength = 1, Attack = o.Time < from ? 2 : 0.05 }).ToList();
+        var sharp = song.Beats.Where(b => b >= from && b < song.Downbeats[40] - 1).Select(b => b + 0.01).ToArray();
+        var a = song with { Onsets = onsets, SharpOnsets = sharp };
+
+        var nodes = ChartDesigner.Design(a, 0.5, 7);
+
+        double end = followed ? sharp[^1] : onsets.Last(o => o.Time < from).Time;
+        Assert.Equal(end, nodes[^1].Time, 6);
+    }
+
     [Fact]
     public void Heard_alone_a_song_that_seldom_strikes_gets_every_struck_onset_that_fits()
     {
