@@ -454,7 +454,9 @@ public sealed unsafe class DesktopHost : IHost, IDisposable
         Array.Copy(works, worksSorted, workCount);
         Array.Sort(worksSorted, 0, workCount);
         double slow = worksSorted[(int)(workCount * 0.95)];
-        return Math.Clamp(slow + 0.001, 0.002, MaxBudget);
+        // the margin over the slow end: a millisecond, less at high rates, where a whole one would take a seventh of
+        // the period and alone push a frame that fits past its beat
+        return Math.Clamp(slow + Math.Min(0.001, 0.075 * period), 0.002, MaxBudget);
     }
 
     const double MaxBudget = 0.1;
