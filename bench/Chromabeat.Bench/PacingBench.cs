@@ -31,6 +31,9 @@ public static class PacingBench
         if (!g.Until(() => g.StartButtonShown, 60, network: true)) { Console.Error.WriteLine("the run did not load"); return 1; }
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
+        // the same settling as the menu's: the run's first frames carry its start (the cover lifting, the first
+        // sounds), and the timer allows for the slow end of the last 64 frames
+        for (int i = 0; i < 120; i++) g.Frame(fps);
         failures += Measure(g, host, "run", fps, seconds);
         if (shots != null) host.Screenshot(shots + "-run.png");
         GameObject.Destroy(auto.gameObject);
