@@ -32,8 +32,8 @@ public static class PacingBench
         var auto = new GameObject("Autoplay").AddComponent<Autoplay>();
         if (!g.Until(() => PlayerController.instance!.isRunNode, 10)) { Console.Error.WriteLine("the run did not start"); return 1; }
         // the same settling as the menu's: the run's first frames carry its start (the cover lifting, the first
-        // sounds), and the timer allows for the slow end of the last 64 frames
-        for (int i = 0; i < 120; i++) g.Frame(fps);
+        // sounds), and the timer allows for the slow end of the last 64 frames; shown apart, not judged as steady play
+        Measure(g, host, "start", fps, 120.0 / fps);
         failures += Measure(g, host, "run", fps, seconds);
         if (shots != null) host.Screenshot(shots + "-run.png");
         GameObject.Destroy(auto.gameObject);
