@@ -752,15 +752,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             float u1 = (sp.rect.X + sp.rect.Z) / tex.Width, v1 = (sp.rect.Y + sp.rect.W) / tex.Height;
             var col = Rl(sr.color);
             if (sp.texture.backendHandle is TextureHandle { partCount: > 0 } ph) { DrawParts(partPool.AsSpan(ph.partStart, ph.partCount), tex.Id, col, u0, v0, u1, v1, a, b, d); continue; }
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
-            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
-            Rlgl.End();
+            Quad(tex.Id, col, u0, v0, u1, v1, a, b, c, d);
             Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
@@ -790,17 +782,23 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             // corners in the sprite's own order: top-left, bottom-left, bottom-right, top-right
             var pa = a + across * s0 + down * t0; var pb = a + across * s0 + down * t1;
             var pc = a + across * s1 + down * t1; var pd = a + across * s1 + down * t0;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(texId);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Rlgl.TexCoord2f(pu0, pv0); Rlgl.Vertex3f(pa.X, pa.Y, pa.Z);
-            Rlgl.TexCoord2f(pu0, pv1); Rlgl.Vertex3f(pb.X, pb.Y, pb.Z);
-            Rlgl.TexCoord2f(pu1, pv1); Rlgl.Vertex3f(pc.X, pc.Y, pc.Z);
-            Rlgl.TexCoord2f(pu1, pv0); Rlgl.Vertex3f(pd.X, pd.Y, pd.Z);
-            Rlgl.End();
+            Quad(texId, col, pu0, pv0, pu1, pv1, pa, pb, pc, pd);
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One textured quad into the batch, corners top-left, bottom-left, bottom-right, top-right.</summary>
+    static void Quad(uint texId, RlColor col, float u0, float v0, float u1, float v1, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
     }
 
     /// <summary>The world corners of sprite entry <paramref name="i"/>: top-left, bottom-left, bottom-right, top-right.</summary>
