@@ -96,7 +96,7 @@ public static class MusicAnalyser
         {
             int n = FrameSize(sr);
             int hop = n / 4;
-            int count = x.Length / hop + 1;
+            int count = FrameCount(x.Length, sr);
             var fft = new RealFft(n);
             var window = new double[n];
             for (int i = 0; i < n; i++) window[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n);

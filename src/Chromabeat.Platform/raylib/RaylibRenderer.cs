@@ -76,6 +76,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly FontSet fonts;
     readonly Texture dot;
     readonly uint whiteId;
+    /// <summary>raylib's default 1×1 white texture, for untextured surfaces.</summary>
+    Texture2D White => new() { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     Vector3 lightDir = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.55f));
 
     // world pass scratch (grown, never shrunk)
@@ -128,6 +130,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         meshLocal[(int)MeshKind.Cylinder] = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
         whiteId = Rlgl.GetTextureIdDefault();
+        instancedMaterial.Maps[0].Texture = White; // the instanced balls and tiles are never textured
         dot = MakeSoftDot(64);
         fonts = new FontSet();
     }
@@ -591,7 +594,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Int);
         SetShaderValue(lit, locUseTex, &useTex, ShaderUniformDataType.Int);
         material.Maps[0].Color = Rl(m.color);
-        material.Maps[0].Texture = m.texture != null ? Gpu(m.texture) : new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[0].Texture = m.texture != null ? Gpu(m.texture) : White;
         bool blend = m.color.a < 0.999f;
         if (blend) Rlgl.DisableDepthMask();
         DrawMesh(mesh, material, Gl(meshLocal[kind] * world));
@@ -642,7 +645,6 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             SetShaderValue(litInstanced, instLoc[5], &unlit, ShaderUniformDataType.Int);
             SetShaderValue(litInstanced, instLoc[6], &useTex, ShaderUniformDataType.Int);
             instancedMaterial.Maps[0].Color = g.color;
-            instancedMaterial.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var mesh = g.kind == (int)MeshKind.Sphere ? sphereDetail[g.detail] : meshes[g.kind];
             fixed (Matrix4x4* t = g.transforms) DrawMeshInstanced(mesh, instancedMaterial, t, g.count);
             InstancedDraws++;
@@ -938,11 +940,11 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         fonts.Dispose();
         for (int i = 0; i < meshes.Length; i++) if (i != (int)MeshKind.Sphere) UnloadMesh(meshes[i]);
         foreach (var m in sphereDetail) UnloadMesh(m);
-        material.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        material.Maps[0].Texture = White;
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);
         UnloadShader(lit);
-        instancedMaterial.Maps[0].Texture = new Texture2D { Id = whiteId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        instancedMaterial.Maps[0].Texture = White;
         instancedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(instancedMaterial);
         UnloadShader(litInstanced);
