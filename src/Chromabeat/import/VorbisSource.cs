@@ -6,6 +6,8 @@ namespace Chromabeat;
 sealed class VorbisSource : SongSource
 {
     readonly VorbisReader reader;
+    long? end;
+    long decoded;
 
     public override string Kind => "ogg";
 
@@ -40,12 +42,17 @@ sealed class VorbisSource : SongSource
                 file.Dispose();
                 stream = new MemoryStream(bytes, writable: false);
             }
+            var (ends, end) = OggEnd.Read(stream);
+            if (ends.Count > 0) stream = new OggEnd.Overlay(stream, ends);
             reader = new VorbisReader(stream, closeOnDispose: true);
-            // the length comes from the last page; a file whose end cannot be found still decodes, bounded below
-            long? frames = null;
-            try { frames = reader.TotalSamples > 0 ? reader.TotalSamples : null; }
-            catch (Exception ex) when (IsDecoderFault(ex)) { }
-            return new VorbisSource(reader, frames);
+            // the length comes from the end page; a file whose end cannot be found still decodes, bounded below
+            long? frames = end;
+            if (ends.Count == 0)
+            {
+                try { frames = reader.TotalSamples > 0 ? reader.TotalSamples : null; }
+                catch (Exception ex) when (IsDecoderFault(ex)) { }
+            }
+            return new VorbisSource(reader, frames) { end = end };
         }
         catch (Exception ex) when (IsDecoderFault(ex))
         {
@@ -75,8 +82,16 @@ sealed class VorbisSource : SongSource
         return t.Length > 0 ? t : null;
     }
 
-    protected override int ReadBlock(Span<float> interleaved) =>
-        reader.ReadSamples(interleaved[..(interleaved.Length / Channels * Channels)]);
+    protected override int ReadBlock(Span<float> interleaved)
+    {
+        int frames = interleaved.Length / Channels;
+        // the decoder reads its last packet whole (see OggEnd): the song ends where the end page says
+        if (end is long e) frames = (int)Math.Min(frames, Math.Max(0, e - decoded));
+        if (frames == 0) return 0;
+        int n = reader.ReadSamples(interleaved[..(frames * Channels)]);
+        decoded += n / Channels;
+        return n;
+    }
 
     public override void Dispose()
     {

@@ -159,6 +159,39 @@ public sealed class EncodedSongTests : IDisposable
         Assert.True(a.Mono.SequenceEqual(b.Mono), "the re-paged OGG decodes to other samples");
     }
 
+    [SkippableFact]
+    public void An_ogg_whose_end_page_claims_less_than_its_last_packet_holds_decodes_and_ends_there()
+    {
+        byte[] plain = Encoded("ogg", new ClickTrack(Channels: 2));
+        long claimed = 0;
+        // a few packets' worth short of what is coded: the decoder's own cut of the last packet would never return
+        byte[] early = WithEndPosition(plain, g => claimed = g - 5000);
+
+        var read = Task.Run(() => DecodedSong.Read(Put(early, "early.ogg")));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(60)), "decoding the OGG never ended");
+        using var song = read.Result;
+        Assert.Equal(claimed, song.Frames);
+    }
+
+    /// <summary>The OGG with its end page's position changed, its checksum made anew.</summary>
+    static byte[] WithEndPosition(byte[] ogg, Func<long, long> change)
+    {
+        var b = (byte[])ogg.Clone();
+        int last = -1;
+        for (int at = 0; at + 27 <= b.Length;)
+        {
+            last = at;
+            int n = b[at + 26], body = 0;
+            for (int i = 0; i < n; i++) body += b[at + 27 + i];
+            at += 27 + n + body;
+        }
+        Assert.True((b[last + 5] & 4) != 0, "the last page is not the end page");
+        var granule = b.AsSpan(last + 6, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(granule, change(System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(granule)));
+        OggLacing.Checksum(b, last, b.Length - last);
+        return b;
+    }
+
     /// <summary>The OGG with the last packet of a few pages padded to a multiple of 255 bytes (a Vorbis decoder reads
     /// no further than its data) and its closing zero lacing put at the start of the next page, as encoders do when a
     /// packet fills a page exactly.</summary>
@@ -246,6 +279,7 @@ public sealed class EncodedSongTests : IDisposable
     {
         { "ogg-headers-cut", "the audio file is damaged (ogg: " },
         { "ogg-garbage-after-headers", "the audio file is damaged (ogg: " },
+        { "ogg-end-position-wild", "the audio file is damaged (ogg: its page positions run beyond any song)" },
         { "mp3-garbage-after-tag", "the audio file is damaged (mp3: " },
         { "mp3-huge-id3", "the audio file is damaged (mp3: the ID3 tag runs past the end of the file)" },
         { "mp3-cut-short", "only" },
@@ -267,6 +301,7 @@ public sealed class EncodedSongTests : IDisposable
         {
             "ogg-headers-cut" => Encoded("ogg", new ClickTrack())[..2000],
             "ogg-garbage-after-headers" => [.. Encoded("ogg", new ClickTrack())[..5000], .. Noise(200_000)],
+            "ogg-end-position-wild" => WithEndPosition(Encoded("ogg", new ClickTrack()), _ => 1L << 50),
             "mp3-garbage-after-tag" => [.. Tag(3, 0, []), .. Noise(600_000)],
             "mp3-huge-id3" => [.. "ID3"u8, 3, 0, 0, 0x7F, 0x7F, 0x7F, 0x7F, .. Encoded("mp3", new ClickTrack())],
             "mp3-cut-short" => Encoded("mp3", new ClickTrack())[..20_000],
