@@ -60,6 +60,13 @@ static class RecordedMusicBench
         var rows = new List<Row>();
         foreach (var t in tracks)
         {
+            // a file the judge cannot decode has nothing to be judged against: said, and left out of the counts
+            try { Exec("aubioonset", "-i", t.Path); }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"{t.Name}: left out, aubio cannot read it ({e.Message.Split('\n')[0].Trim()})");
+                continue;
+            }
             var row = Measure(t, shipped, autoplay ? game : null, jobs, logs);
             rows.Add(row);
             Console.WriteLine(FormattableString.Invariant(
@@ -289,7 +296,9 @@ static class RecordedMusicBench
         var err = p.StandardError.ReadToEndAsync();
         string text = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} failed: {err.Result}");
+        // aubio's tools can stop short on a packet they cannot decode and still exit 0
+        if (p.ExitCode != 0 || err.Result.Contains("AUBIO ERROR", StringComparison.Ordinal))
+            throw new InvalidOperationException($"{exe} failed: {err.Result}");
         return text;
     }
 
