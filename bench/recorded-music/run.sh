@@ -3,7 +3,10 @@
 # through the game's import; aubio judges tempo and onsets; charts are checked for fair gaps and for following the
 # song's loudness; the game plays every level to a win in all four modes. One table per run, in a report file.
 #
-#   bench/recorded-music/run.sh [--out REPORT.md] [--only NAME] [--no-autoplay] [--jobs N]
+#   bench/recorded-music/run.sh [--out REPORT.md] [--only NAME] [--all] [--no-autoplay] [--jobs N]
+#
+# --all takes every music track of the two packages that import takes (30 s to 15 minutes), not the chosen 14: a
+# sample nobody picked. cross-check.sh then sets two more tempo estimators beside ours and aubio's.
 #
 # The music is fetched with apt-get download into the cache, never into the repository; the game imports the OGG
 # files as a player's would be, and aubio reads the same files. Needs aubio-tools (apt-get install aubio-tools);
@@ -15,11 +18,13 @@ ROOT="$PWD"
 CACHE="${XDG_CACHE_HOME:-$HOME/.cache}/chromabeat-bench/music"
 OUT="${XDG_CACHE_HOME:-$HOME/.cache}/chromabeat-bench/recorded-music-report.md"
 ONLY=""
+ALL=""
 EXTRA=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --out) OUT="$2"; shift 2 ;;
         --only) ONLY="$2"; shift 2 ;;
+        --all) ALL=1; shift ;;
         --no-autoplay) EXTRA+=(--no-autoplay); shift ;;
         --jobs) EXTRA+=(--jobs "$2"); shift 2 ;;
         *) echo "unknown argument '$1'" >&2; exit 2 ;;
@@ -60,6 +65,16 @@ while IFS=$'\t' read -r genre name file; do
     [ -f "$src" ] || { echo "missing $src (delete $CACHE/x to fetch again)" >&2; exit 1; }
     printf '%s\t%s\t%s\n' "$genre" "$name" "$src" >>"$list"
 done <<<"$TRACKS"
+if [ -n "$ALL" ]; then
+    command -v soxi >/dev/null || { echo "--all needs soxi (apt-get install sox)" >&2; exit 2; }
+    : >"$list"
+    find "$CACHE/x/usr/share/games" -path '*music*' -name '*.ogg' | sort | while read -r src; do
+        secs="$(soxi -D "$src" 2>/dev/null || echo 0)"
+        awk -v d="$secs" 'BEGIN { exit !(d >= 30 && d <= 900) }' || continue
+        case "$src" in *supertux*) pkg=supertux ;; *) pkg=wesnoth ;; esac
+        printf '%s %s\t%s\t%s\n' "$pkg" "$(basename "$(dirname "$src")")" "$(basename "$src" .ogg)" "$src" >>"$list"
+    done
+fi
 [ -s "$list" ] || { echo "no track named '$ONLY'" >&2; exit 2; }
 
 build_log="$(mktemp)"; trap 'rm -f "$build_log"' EXIT
