@@ -84,24 +84,20 @@ sealed class Mp3Source : SongSource
     }
 
     /// <summary>The audio between the tags, as a stream of its own.</summary>
-    sealed class Window(FileStream file, long start, long end) : Stream
+    sealed class Window(FileStream file, long start, long end) : ReadOnlyStream(file)
     {
         long pos;
 
-        public override bool CanRead => true;
         public override bool CanSeek => true;
-        public override bool CanWrite => false;
         public override long Length => end - start;
         public override long Position { get => pos; set => pos = Math.Clamp(value, 0, Length); }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
         public override int Read(Span<byte> buffer)
         {
             int n = (int)Math.Min(buffer.Length, Length - pos);
             if (n <= 0) return 0;
-            file.Position = start + pos;
-            n = file.Read(buffer[..n]);
+            Inner.Position = start + pos;
+            n = Inner.Read(buffer[..n]);
             pos += n;
             return n;
         }
@@ -112,15 +108,5 @@ sealed class Mp3Source : SongSource
             SeekOrigin.Current => pos + offset,
             _ => Length + offset,
         };
-
-        public override void Flush() { }
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) file.Dispose();
-            base.Dispose(disposing);
-        }
     }
 }

@@ -70,20 +70,16 @@ public static class OggEnd
     }
 
     /// <summary>The file as the decoder is to read it: the given bytes laid over it, the rest as it is.</summary>
-    public sealed class Overlay(Stream inner, List<(long At, byte[] Bytes)> patches) : Stream
+    public sealed class Overlay(Stream inner, List<(long At, byte[] Bytes)> patches) : ReadOnlyStream(inner)
     {
-        public override bool CanRead => true;
-        public override bool CanSeek => inner.CanSeek;
-        public override bool CanWrite => false;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanSeek => Inner.CanSeek;
+        public override long Length => Inner.Length;
+        public override long Position { get => Inner.Position; set => Inner.Position = value; }
 
         public override int Read(Span<byte> buffer)
         {
-            long from = inner.Position;
-            int n = inner.Read(buffer);
+            long from = Inner.Position;
+            int n = Inner.Read(buffer);
             foreach (var (at, bytes) in patches)
             {
                 long lo = Math.Max(at, from), hi = Math.Min(at + bytes.Length, from + n);
@@ -92,15 +88,6 @@ public static class OggEnd
             return n;
         }
 
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void Flush() { }
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
-        }
+        public override long Seek(long offset, SeekOrigin origin) => Inner.Seek(offset, origin);
     }
 }
