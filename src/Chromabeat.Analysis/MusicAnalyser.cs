@@ -163,7 +163,7 @@ public static class MusicAnalyser
                     double c = Math.Log(1 + gamma * m);
                     logCur[k] = c;
                     hfc[t] += k * binHz * c;
-                    bright[t] += (k + 1) * Math.Log(1 + m);
+                    bright[t] += SourceBrightness.Weight(k, m);
                     if (t > 0)
                     {
                         // Against the loudest neighbour bin of the last frame, so a wobbling pitch is no onset.
@@ -210,7 +210,7 @@ public static class MusicAnalyser
                 int end = Math.Min(x.Length, t * hop + n / 2), begin = Math.Max(0, end - hop);
                 double e = 0;
                 for (int s = begin; s < end; s++) e += (double)x[s] * x[s];
-                f.LastHopDb[t] = 10 * Math.Log10(1e-20 + e / hop);
+                f.LastHopDb[t] = SourceBrightness.Db(e / hop);
             }
 
             // Loudness over ~0.4 s.

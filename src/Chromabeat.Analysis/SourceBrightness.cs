@@ -63,6 +63,13 @@ public sealed class SourceBrightness
         }
     }
 
+    /// <summary>What bin <paramref name="bin"/> of a frame adds to its brightness: higher bins weigh more, and the
+    /// magnitude is gently compressed. The analyser's own frames weigh theirs the same way.</summary>
+    internal static double Weight(int bin, double magnitude) => (bin + 1) * Math.Log(1 + magnitude);
+
+    /// <summary>A mean square in decibels, silence floored far below anything heard.</summary>
+    internal static double Db(double meanSquare) => 10 * Math.Log10(1e-20 + meanSquare);
+
     internal int Count => bright.Count;
     internal IReadOnlyList<double> Bright => bright;
     internal IReadOnlyList<double> LastHopDb => lastHopDb;
@@ -72,11 +79,11 @@ public sealed class SourceBrightness
         for (int i = 0; i < n; i++) frame[i] = pending[i] * window[i];
         fft.Magnitudes(frame, mag);
         double b = 0;
-        for (int k = 0; k < mag.Length; k++) b += (k + 1) * Math.Log(1 + mag[k]);
+        for (int k = 0; k < mag.Length; k++) b += Weight(k, mag[k]);
         double e = 0;
         for (int i = n - hop; i < n; i++) e += (double)pending[i] * pending[i];
         bright.Add(b);
-        lastHopDb.Add(10 * Math.Log10(1e-20 + e / hop));
+        lastHopDb.Add(Db(e / hop));
         Array.Copy(pending, hop, pending, 0, n - hop);
         filled = n - hop;
     }

@@ -24,12 +24,12 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     readonly bool[] cellScratch = new bool[128 * 128];
 
     readonly Shader lit;
-    readonly int locEmission, locViewPos, locLightDir, locGloss, locPattern, locUnlit, locUseTex;
+    readonly LitUniforms litLook;
     RlMaterial material;
     // balls and tiles of one look (and detail) go in one instanced draw: under a software GL each draw's set-up
     // costs more than a small ball's pixels
     readonly Shader litInstanced;
-    readonly int[] instLoc = new int[7];
+    readonly LitUniforms instancedLook;
     RlMaterial instancedMaterial;
     readonly InstanceGroup[] instanceGroups = new InstanceGroup[32];
     int instanceGroupCount;
@@ -42,6 +42,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         public Vector4 emission;
         public float gloss;
         public int pattern;
+        public bool unlit;
         public Matrix4x4[] transforms = new Matrix4x4[128];
         public int count;
     }
@@ -106,15 +107,13 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     public RaylibRenderer()
     {
         lit = LoadShaderFromMemory(NativeString.Get(Shaders.LitVertex), NativeString.Get(Shaders.LitFragment));
-        locEmission = Loc("emission"); locViewPos = Loc("viewPos"); locLightDir = Loc("lightDir"); locGloss = Loc("gloss");
-        locPattern = Loc("pattern"); locUnlit = Loc("unlit"); locUseTex = Loc("useTex");
+        litLook = new LitUniforms(lit);
         material = LoadMaterialDefault();
         material.Shader = lit;
         litInstanced = LoadShaderFromMemory(NativeString.Get(Shaders.LitInstancedVertex), NativeString.Get(Shaders.LitFragment));
         // raylib places the copies' transforms at the model-matrix location of an instanced draw's shader
         litInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(litInstanced, NativeString.Get("instanceTransform"));
-        string[] names = ["emission", "viewPos", "lightDir", "gloss", "pattern", "unlit", "useTex"];
-        for (int i = 0; i < names.Length; i++) instLoc[i] = GetShaderLocation(litInstanced, NativeString.Get(names[i]));
+        instancedLook = new LitUniforms(litInstanced);
         instancedMaterial = LoadMaterialDefault();
         instancedMaterial.Shader = litInstanced;
         for (int i = 0; i < instanceGroups.Length; i++) instanceGroups[i] = new InstanceGroup();
@@ -169,7 +168,34 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         return r;
     }
 
-    int Loc(string name) => GetShaderLocation(lit, NativeString.Get(name));
+    /// <summary>A material's emission as the lit shader takes it: colour times strength.</summary>
+    static Vector4 Emission(Material m) => new(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
+
+    /// <summary>The lit shaders' uniforms, found once per shader and set the same way for a single draw and an
+    /// instanced one.</summary>
+    readonly struct LitUniforms(Shader shader)
+    {
+        readonly int emission = Loc(shader, "emission"), viewPos = Loc(shader, "viewPos"), lightDir = Loc(shader, "lightDir"),
+            gloss = Loc(shader, "gloss"), pattern = Loc(shader, "pattern"), unlit = Loc(shader, "unlit"), useTex = Loc(shader, "useTex");
+
+        static int Loc(Shader s, string name) => GetShaderLocation(s, NativeString.Get(name));
+
+        public void SetView(Vector3 eye, Vector3 light)
+        {
+            SetShaderValue(shader, viewPos, &eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(shader, lightDir, &light, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetLook(Vector4 glow, float shine, int pat, bool flat, bool textured)
+        {
+            int u = flat ? 1 : 0, t = textured ? 1 : 0;
+            SetShaderValue(shader, emission, &glow, ShaderUniformDataType.Vec4);
+            SetShaderValue(shader, gloss, &shine, ShaderUniformDataType.Float);
+            SetShaderValue(shader, pattern, &pat, ShaderUniformDataType.Int);
+            SetShaderValue(shader, unlit, &u, ShaderUniformDataType.Int);
+            SetShaderValue(shader, useTex, &t, ShaderUniformDataType.Int);
+        }
+    }
 
     public bool HasInterFont => fonts.HasInter;
 
@@ -470,11 +496,8 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // mirrored handedness: raylib's front faces arrive clockwise
 
-        var vp = camPos; var ld = lightDir;
-        SetShaderValue(lit, locViewPos, &vp, ShaderUniformDataType.Vec3);
-        SetShaderValue(lit, locLightDir, &ld, ShaderUniformDataType.Vec3);
-        SetShaderValue(litInstanced, instLoc[1], &vp, ShaderUniformDataType.Vec3);
-        SetShaderValue(litInstanced, instLoc[2], &ld, ShaderUniformDataType.Vec3);
+        litLook.SetView(camPos, lightDir);
+        instancedLook.SetView(camPos, lightDir);
 
         spriteCount = 0; particleCount = 0; instanceGroupCount = 0;
         InstancedDraws = InstancedMeshes = 0;
@@ -585,14 +608,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
             return;
         }
         FlushFlats();
-        var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, 0);
-        float gloss = m.gloss;
-        int pattern = m.pattern, unlit = m.unlit ? 1 : 0, useTex = m.texture != null ? 1 : 0;
-        SetShaderValue(lit, locEmission, &e, ShaderUniformDataType.Vec4);
-        SetShaderValue(lit, locGloss, &gloss, ShaderUniformDataType.Float);
-        SetShaderValue(lit, locPattern, &pattern, ShaderUniformDataType.Int);
-        SetShaderValue(lit, locUnlit, &unlit, ShaderUniformDataType.Int);
-        SetShaderValue(lit, locUseTex, &useTex, ShaderUniformDataType.Int);
+        litLook.SetLook(Emission(m), m.gloss, m.pattern, m.unlit, textured: m.texture != null);
         material.Maps[0].Color = Rl(m.color);
         material.Maps[0].Texture = m.texture != null ? Gpu(m.texture) : White;
         bool blend = m.color.a < 0.999f;
@@ -612,19 +628,19 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
     void AddInstance(int kind, int detail, Material m, in Matrix4x4 world)
     {
         var col = Rl(m.color);
-        var e = new Vector4(m.emission.r * m.emission.a, m.emission.g * m.emission.a, m.emission.b * m.emission.a, m.unlit ? 1 : 0);
+        var e = Emission(m);
         InstanceGroup? g = null;
         for (int i = 0; i < instanceGroupCount; i++)
         {
             var b = instanceGroups[i];
             if (b.kind == kind && b.detail == detail && b.color.R == col.R && b.color.G == col.G && b.color.B == col.B && b.color.A == col.A
-                && b.emission == e && b.gloss == m.gloss && b.pattern == m.pattern) { g = b; break; }
+                && b.emission == e && b.gloss == m.gloss && b.pattern == m.pattern && b.unlit == m.unlit) { g = b; break; }
         }
         if (g == null)
         {
             if (instanceGroupCount == instanceGroups.Length) DrawInstanceGroups();
             g = instanceGroups[instanceGroupCount++];
-            g.kind = kind; g.detail = detail; g.color = col; g.emission = e; g.gloss = m.gloss; g.pattern = m.pattern; g.count = 0;
+            g.kind = kind; g.detail = detail; g.color = col; g.emission = e; g.gloss = m.gloss; g.pattern = m.pattern; g.unlit = m.unlit; g.count = 0;
         }
         if (g.count == g.transforms.Length) Array.Resize(ref g.transforms, g.count * 2);
         g.transforms[g.count++] = Gl(meshLocal[kind] * world);
@@ -636,14 +652,7 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         {
             var g = instanceGroups[i];
             if (g.count == 0) continue;
-            var e = new Vector4(g.emission.X, g.emission.Y, g.emission.Z, 0);
-            float gloss = g.gloss;
-            int pattern = g.pattern, unlit = g.emission.W > 0 ? 1 : 0, useTex = 0;
-            SetShaderValue(litInstanced, instLoc[0], &e, ShaderUniformDataType.Vec4);
-            SetShaderValue(litInstanced, instLoc[3], &gloss, ShaderUniformDataType.Float);
-            SetShaderValue(litInstanced, instLoc[4], &pattern, ShaderUniformDataType.Int);
-            SetShaderValue(litInstanced, instLoc[5], &unlit, ShaderUniformDataType.Int);
-            SetShaderValue(litInstanced, instLoc[6], &useTex, ShaderUniformDataType.Int);
+            instancedLook.SetLook(g.emission, g.gloss, g.pattern, g.unlit, textured: false);
             instancedMaterial.Maps[0].Color = g.color;
             var mesh = g.kind == (int)MeshKind.Sphere ? sphereDetail[g.detail] : meshes[g.kind];
             fixed (Matrix4x4* t = g.transforms) DrawMeshInstanced(mesh, instancedMaterial, t, g.count);
@@ -940,13 +949,16 @@ internal sealed unsafe partial class RaylibRenderer : IDisposable
         fonts.Dispose();
         for (int i = 0; i < meshes.Length; i++) if (i != (int)MeshKind.Sphere) UnloadMesh(meshes[i]);
         foreach (var m in sphereDetail) UnloadMesh(m);
-        material.Maps[0].Texture = White;
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        UnloadMaterial(material);
-        UnloadShader(lit);
-        instancedMaterial.Maps[0].Texture = White;
-        instancedMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        UnloadMaterial(instancedMaterial);
-        UnloadShader(litInstanced);
+        Unload(material, lit);
+        Unload(instancedMaterial, litInstanced);
+
+        // raylib's own white texture and default shader stay: the material lets go of them before it is unloaded
+        void Unload(RlMaterial mat, Shader shader)
+        {
+            mat.Maps[0].Texture = White;
+            mat.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            UnloadMaterial(mat);
+            UnloadShader(shader);
+        }
     }
 }
